@@ -1,0 +1,317 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Starlane.Platform;
+
+/// <summary>
+/// The persisted integer store: one JSON object of key → integer in a small file (normally
+/// <see cref="FileName"/> in <see cref="DefaultDirectory"/>).
+/// </summary>
+/// <remarks>
+/// <para>Every change is written at once and atomically (temp file, flush to disk, rename), so a kill at any moment
+/// loses nothing that was set. Setting a key to the value it already holds writes nothing.</para>
+/// <para>A file that cannot be read or is not a JSON object of integers is reported in one error line, renamed to
+/// "preferences.json.corrupt-&lt;UTC time&gt;" and the store starts empty; the bad file is never overwritten. If it
+/// cannot even be moved aside, the store stays in memory only for the session. A failed write is logged and the
+/// value is kept in memory; nothing here throws into game code except for a null key.</para>
+/// <para>Not thread-safe: use it from the main thread only, like everything the scripts touch.</para>
+/// </remarks>
+public sealed class Preferences
+{
+    /// <summary>The store's file name inside <see cref="DefaultDirectory"/>.</summary>
+    public const string FileName = "preferences.json";
+
+    /// <summary>Files larger than this are not preferences of ours; they are treated as corrupt rather than read.</summary>
+    private const int MaxFileBytes = 1 << 20;
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly ILog? _log;
+
+    /// <summary>False for the in-memory store, and when a bad file could not be moved out of the way.</summary>
+    private bool _persist;
+
+    /// <summary>True after a failed write, until a write succeeds: memory then holds changes the file lacks.</summary>
+    private bool _unsaved;
+
+    /// <summary>Opens the store at <paramref name="filePath"/> and loads it at once. A missing file is an empty store.</summary>
+    public Preferences(string filePath, ILog log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ArgumentNullException.ThrowIfNull(log);
+        FilePath = Path.GetFullPath(filePath);
+        _log = log;
+        _persist = true;
+        Load();
+    }
+
+    private Preferences()
+    {
+    }
+
+    /// <summary>A store that keeps everything in memory, for tests and scenes without storage.</summary>
+    public static Preferences InMemory() => new();
+
+    /// <summary>The backing file, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>How many times the file has been written (successfully or not); for tests.</summary>
+    internal int WriteCount { get; private set; }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.TryGetValue(key, out int value) ? value : defaultValue;
+    }
+
+    /// <summary>Stores the value and writes the file at once, unless the key already holds it.</summary>
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out int old) && old == value)
+        {
+            return;
+        }
+        _values[key] = value;
+        Save();
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.ContainsKey(key);
+    }
+
+    /// <summary>Removes the key and writes the file at once; nothing happens if the key is absent.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.Remove(key))
+        {
+            Save();
+        }
+    }
+
+    /// <summary>Removes every key and writes the (empty) file at once.</summary>
+    public void DeleteAll()
+    {
+        if (_values.Count == 0 && !_unsaved && (FilePath is null || !File.Exists(FilePath)))
+        {
+            return;
+        }
+        _values.Clear();
+        Save();
+    }
+
+    /// <summary>A copy of every key and value, sorted by key (ordinal), for dumps.</summary>
+    public IReadOnlyDictionary<string, int> Snapshot() => new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
+
+    /// <summary>
+    /// The user's data directory for the game: $XDG_DATA_HOME/starlane or ~/.local/share/starlane on Linux,
+    /// %APPDATA%\Starlane on Windows, ~/Library/Application Support/Starlane on macOS. Not created here.
+    /// </summary>
+    public static string DefaultDirectory()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+        {
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Starlane");
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            return Path.Combine(home, "Library", "Application Support", "Starlane");
+        }
+        return UnixDataDirectory(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home);
+    }
+
+    /// <summary>The Linux (XDG) rule: a relative or empty $XDG_DATA_HOME is ignored, as the XDG base directory rules say.</summary>
+    internal static string UnixDataDirectory(string? xdgDataHome, string home) =>
+        !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
+            ? Path.Combine(xdgDataHome, "starlane")
+            : Path.Combine(home, ".local", "share", "starlane");
+
+    private void Load()
+    {
+        string path = FilePath!;
+        try
+        {
+            if (AtomicFile.RemoveLeftoverTemp(path))
+            {
+                _log!.Info($"Preferences: removed '{AtomicFile.TempPathFor(path)}' left by an interrupted write; '{path}' holds the last complete one.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temp file we cannot inspect is harmless: the next write replaces it.
+        }
+
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return;
+            }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes)
+            {
+                SetAside(path, $"it is {stream.Length} bytes, larger than a preferences file can be ({MaxFileBytes} bytes)");
+                return;
+            }
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(path, "it could not be read: " + e.Message);
+            return;
+        }
+
+        string? problem = Parse(bytes, _values);
+        if (problem is not null)
+        {
+            _values.Clear();
+            SetAside(path, problem);
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong with them, or null.</summary>
+    internal static string? Parse(ReadOnlySpan<byte> bytes, Dictionary<string, int> into)
+    {
+        // A byte-order mark is what an editor may add; it is not a fault.
+        if (bytes.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+        }
+        // The reader checks UTF-8 only where it decodes a string, and throws a non-JSON error there.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            return "it is not valid UTF-8 text";
+        }
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        try
+        {
+            if (!reader.Read())
+            {
+                return "it is empty";
+            }
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                return $"the top level is {Describe(reader.TokenType)}, not an object of key → integer";
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.Number)
+                {
+                    return $"key \"{key}\" holds {Describe(reader.TokenType)}, not an integer";
+                }
+                if (!reader.TryGetInt32(out int value))
+                {
+                    string text = System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
+                    return reader.TryGetInt64(out _) || IsWholeNumberText(text)
+                        ? $"key \"{key}\" holds {text}, outside the integer range {int.MinValue}..{int.MaxValue}"
+                        : $"key \"{key}\" holds {text}, not an integer";
+                }
+                if (!into.TryAdd(key, value))
+                {
+                    return $"key \"{key}\" appears twice";
+                }
+            }
+            // Anything after the closing brace other than whitespace is an error the reader reports here.
+            while (reader.Read())
+            {
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return $"it is not valid JSON (line {LineOf(e)}): {FirstSentence(e.Message)}";
+        }
+    }
+
+    private static bool IsWholeNumberText(string text)
+    {
+        int start = text.StartsWith('-') ? 1 : 0;
+        return text.Length > start && text.AsSpan(start).IndexOfAnyExceptInRange('0', '9') < 0;
+    }
+
+    private static long LineOf(JsonException e) => (e.LineNumber ?? 0) + 1;
+
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" LineNumber", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd().TrimEnd('.');
+    }
+
+    private static string Describe(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.String => "a string",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "a boolean",
+        JsonTokenType.Null => "null",
+        _ => token.ToString(),
+    };
+
+    /// <summary>Moves the bad file out of the way and says so, with the problem, in one error line.</summary>
+    private void SetAside(string path, string problem)
+    {
+        string fate;
+        try
+        {
+            string aside = AtomicFile.MoveAside(path, DateTime.UtcNow);
+            fate = $"kept it as '{aside}' and started with empty preferences";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Writing now would overwrite the only copy; keep this session's changes in memory instead.
+            _persist = false;
+            fate = $"could not move it aside ({e.Message}), so it is left untouched and this session's preferences stay in memory";
+        }
+        _log!.Error($"Preferences file '{path}' is unusable: {problem}; {fate}.");
+    }
+
+    private void Save()
+    {
+        if (!_persist)
+        {
+            return;
+        }
+        string path = FilePath!;
+        WriteCount++;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, Serialize());
+            _unsaved = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _unsaved = true;
+            _log!.Error($"Could not save preferences to '{path}': {e.Message}; the values stay in memory for this session.");
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            foreach (KeyValuePair<string, int> pair in Snapshot())
+            {
+                writer.WriteNumber(pair.Key, pair.Value);
+            }
+            writer.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public override string ToString() =>
+        FilePath is null ? "Preferences (in memory)" : string.Create(CultureInfo.InvariantCulture, $"Preferences '{FilePath}' ({_values.Count} keys)");
+}
