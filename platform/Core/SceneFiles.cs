@@ -1,0 +1,717 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Starlane.Platform;
+
+/// <summary>The component and script types scene files may name, by class name.</summary>
+public static class TypeRegistry
+{
+    private static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
+    private static readonly Lock s_gate = new();
+
+    static TypeRegistry() => Register(typeof(Component).Assembly);
+
+    /// <summary>Adds every public non-abstract component and script class of the assembly.</summary>
+    public static void Register(Assembly assembly)
+    {
+        lock (s_gate)
+        {
+            foreach (Type t in assembly.GetTypes())
+            {
+                if (t.IsPublic && !t.IsAbstract && typeof(Component).IsAssignableFrom(t))
+                {
+                    s_types[t.Name] = t;
+                }
+            }
+        }
+    }
+
+    public static Type? Find(string name)
+    {
+        lock (s_gate)
+        {
+            return s_types.TryGetValue(name, out Type? t) ? t : null;
+        }
+    }
+}
+
+/// <summary>
+/// Reads scenes and templates from JSON files (format: docs/scenes.md). The scene list is scenes/scenes.json; each
+/// scene is scenes/NAME.json; templates are templates/NAME.json, shared by every scene and loaded on first use.
+/// A file with any error is refused whole with a message naming the file, the object and the field.
+/// </summary>
+public sealed class SceneFileSource : ISceneSource
+{
+    private readonly string _scenesDir;
+    private readonly string _templatesDir;
+    private readonly List<string> _names;
+    private readonly Dictionary<Engine, Dictionary<string, ObjectTemplate>> _templates = [];
+
+    /// <param name="contentDir">A folder with scenes/ and templates/ inside.</param>
+    public SceneFileSource(string contentDir, string? scenesDir = null)
+    {
+        _scenesDir = scenesDir ?? Path.Combine(contentDir, "scenes");
+        _templatesDir = Path.Combine(contentDir, "templates");
+        string listPath = Path.Combine(_scenesDir, "scenes.json");
+        _names = ReadList(listPath);
+    }
+
+    public int Count => _names.Count;
+    public string NameOf(int index) => _names[index];
+    public int IndexOf(string name) => _names.IndexOf(name);
+    public string ScenesDirectory => _scenesDir;
+
+    private static List<string> ReadList(string path)
+    {
+        if (!File.Exists(path))
+        {
+            throw new ContentException($"{path}: the scene list is missing.");
+        }
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path), Options);
+            if (!doc.RootElement.TryGetProperty("scenes", out JsonElement arr) || arr.ValueKind != JsonValueKind.Array)
+            {
+                throw new ContentException($"{path}: expected an object with a \"scenes\" array of scene names.");
+            }
+            var names = new List<string>();
+            int i = 0;
+            foreach (JsonElement e in arr.EnumerateArray())
+            {
+                string? n = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+                if (string.IsNullOrWhiteSpace(n) || n.Contains('/') || n.Contains('\\') || n.Contains(".."))
+                {
+                    throw new ContentException($"{path}: scenes[{i}] must be a plain scene name.");
+                }
+                names.Add(n);
+                i++;
+            }
+            return names;
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{path}: bad JSON at line {e.LineNumber + 1}: {e.Message}", e);
+        }
+    }
+
+    internal static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public IReadOnlyList<SceneObject> Build(int index, Engine engine)
+    {
+        string path = Path.Combine(_scenesDir, _names[index] + ".json");
+        return BuildFile(path, engine);
+    }
+
+    /// <summary>Builds the objects of one scene file (not live).</summary>
+    public IReadOnlyList<SceneObject> BuildFile(string path, Engine engine)
+    {
+        JsonDocument doc = Parse(path);
+        using (doc)
+        {
+            var ctx = new FileContext(this, engine, path);
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new ContentException($"{path}: expected a JSON object with \"objects\".");
+            }
+            ctx.CheckKeys(root, "scene", "name", "objects");
+            if (!root.TryGetProperty("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
+            {
+                throw new ContentException($"{path}: expected an \"objects\" array.");
+            }
+            var roots = new List<SceneObject>();
+            int i = 0;
+            foreach (JsonElement o in objects.EnumerateArray())
+            {
+                roots.Add(ctx.BuildObject(o, $"objects[{i}]", null));
+                i++;
+            }
+            ctx.ResolveAll();
+            return roots;
+        }
+    }
+
+    internal static JsonDocument Parse(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{path}: cannot be read: {e.Message}", e);
+        }
+        try
+        {
+            return JsonDocument.Parse(text, Options);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{path}: bad JSON at line {e.LineNumber + 1}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The named template for this engine, loaded on first use.</summary>
+    public ObjectTemplate GetTemplate(Engine engine, string name, string requestedBy)
+    {
+        if (!_templates.TryGetValue(engine, out Dictionary<string, ObjectTemplate>? cache))
+        {
+            cache = new Dictionary<string, ObjectTemplate>(StringComparer.Ordinal);
+            _templates[engine] = cache;
+        }
+        if (cache.TryGetValue(name, out ObjectTemplate? t))
+        {
+            return t;
+        }
+        if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains(".."))
+        {
+            throw new ContentException($"{requestedBy}: '{name}' is not a template name.");
+        }
+        string path = Path.Combine(_templatesDir, name + ".json");
+        if (!File.Exists(path))
+        {
+            throw new ContentException($"{requestedBy}: the template '{name}' does not exist ({path}).");
+        }
+        JsonDocument doc = Parse(path);
+        using (doc)
+        {
+            var ctx = new FileContext(this, engine, path);
+            SceneObject proto = engine.CreateObject(name);
+            t = new ObjectTemplate(name, proto);
+            // Present before its fields are resolved, so a template may refer to itself.
+            cache[name] = t;
+            try
+            {
+                ctx.FillObject(proto, doc.RootElement, "template", null);
+                ctx.ResolveAll();
+            }
+            catch
+            {
+                cache.Remove(name);
+                throw;
+            }
+            return t;
+        }
+    }
+
+    /// <summary>Forgets the templates loaded for an engine.</summary>
+    public void Release(Engine engine) => _templates.Remove(engine);
+
+    private sealed class FileContext
+    {
+        private readonly SceneFileSource _source;
+        private readonly Engine _engine;
+        private readonly string _path;
+        private readonly Dictionary<string, SceneObject> _ids = new(StringComparer.Ordinal);
+        private readonly List<Action> _pending = [];
+
+        public FileContext(SceneFileSource source, Engine engine, string path)
+        {
+            _source = source;
+            _engine = engine;
+            _path = path;
+        }
+
+        private ContentException Error(string where, string message) => new($"{_path}: {where}: {message}");
+
+        public void CheckKeys(JsonElement e, string where, params string[] allowed)
+        {
+            foreach (JsonProperty p in e.EnumerateObject())
+            {
+                if (Array.IndexOf(allowed, p.Name) < 0)
+                {
+                    throw Error(where, $"unknown key '{p.Name}' (expected one of {string.Join(", ", allowed)}).");
+                }
+            }
+        }
+
+        public SceneObject BuildObject(JsonElement e, string where, SceneObject? parent)
+        {
+            if (e.ValueKind != JsonValueKind.Object)
+            {
+                throw Error(where, "expected an object.");
+            }
+            SceneObject o;
+            if (e.TryGetProperty("template", out JsonElement tpl))
+            {
+                if (tpl.ValueKind != JsonValueKind.String)
+                {
+                    throw Error(where, "field 'template': expected a template name.");
+                }
+                ObjectTemplate t = _source.GetTemplate(_engine, tpl.GetString()!, $"{_path}: {where}");
+                o = t.Instantiate(_engine);
+            }
+            else
+            {
+                o = _engine.CreateObject("Object");
+            }
+            FillObject(o, e, where, parent);
+            return o;
+        }
+
+        public void FillObject(SceneObject o, JsonElement e, string where, SceneObject? parent)
+        {
+            if (e.ValueKind != JsonValueKind.Object)
+            {
+                throw Error(where, "expected an object.");
+            }
+            CheckKeys(e, where, "id", "name", "tag", "active", "position", "rotation", "scale", "template", "components", "scripts", "children");
+            string? id = e.TryGetProperty("id", out JsonElement idEl) ? ReadString(idEl, where, "id") : null;
+            if (id is not null)
+            {
+                if (!_ids.TryAdd(id, o))
+                {
+                    throw Error(where, $"field 'id': the id '{id}' is used twice in this file.");
+                }
+                o.FileId = id;
+            }
+            string label = id is null ? where : $"object '{id}'";
+            if (e.TryGetProperty("name", out JsonElement n))
+            {
+                o.Name = ReadString(n, label, "name");
+            }
+            else if (id is not null && !e.TryGetProperty("template", out _))
+            {
+                o.Name = id;
+            }
+            if (e.TryGetProperty("tag", out JsonElement tag))
+            {
+                o.Tag = ReadString(tag, label, "tag");
+            }
+            if (e.TryGetProperty("active", out JsonElement act))
+            {
+                o.SetActiveSelfSilently((bool)ConvertValue(act, typeof(bool), label, "active")!);
+            }
+            if (parent is not null)
+            {
+                o.SetParent(parent, worldPositionStays: false);
+            }
+            if (e.TryGetProperty("position", out JsonElement pos))
+            {
+                o.LocalPosition = (Vec3)ConvertValue(pos, typeof(Vec3), label, "position")!;
+            }
+            if (e.TryGetProperty("rotation", out JsonElement rot))
+            {
+                o.LocalRotation = new Rotation((float)ConvertValue(rot, typeof(float), label, "rotation")!);
+            }
+            if (e.TryGetProperty("scale", out JsonElement sc))
+            {
+                o.LocalScale = sc.ValueKind == JsonValueKind.Number
+                    ? Vec3.One * sc.GetSingle()
+                    : (Vec3)ConvertValue(sc, typeof(Vec3), label, "scale")!;
+            }
+            if (e.TryGetProperty("components", out JsonElement comps))
+            {
+                AddComponents(o, comps, label, "components", scriptsOnly: false);
+            }
+            if (e.TryGetProperty("scripts", out JsonElement scripts))
+            {
+                AddComponents(o, scripts, label, "scripts", scriptsOnly: true);
+            }
+            if (e.TryGetProperty("children", out JsonElement children))
+            {
+                if (children.ValueKind != JsonValueKind.Array)
+                {
+                    throw Error(label, "field 'children': expected an array of objects.");
+                }
+                int i = 0;
+                foreach (JsonElement c in children.EnumerateArray())
+                {
+                    BuildObject(c, $"{label}, children[{i}]", o);
+                    i++;
+                }
+            }
+        }
+
+        private void AddComponents(SceneObject o, JsonElement arr, string label, string key, bool scriptsOnly)
+        {
+            if (arr.ValueKind != JsonValueKind.Array)
+            {
+                throw Error(label, $"field '{key}': expected an array.");
+            }
+            int i = 0;
+            foreach (JsonElement ce in arr.EnumerateArray())
+            {
+                string where = $"{label}, {key}[{i}]";
+                if (ce.ValueKind != JsonValueKind.Object || !ce.TryGetProperty("type", out JsonElement typeEl) || typeEl.ValueKind != JsonValueKind.String)
+                {
+                    throw Error(where, "field 'type': expected the name of a component or script.");
+                }
+                string typeName = typeEl.GetString()!;
+                Type? t = TypeRegistry.Find(typeName);
+                if (t is null || (scriptsOnly && !typeof(Script).IsAssignableFrom(t)))
+                {
+                    throw Error(where, $"field 'type': unknown {(scriptsOnly ? "script" : "component")} '{typeName}'.");
+                }
+                Component c = o.GetComponentExact(t) ?? (Component)Activator.CreateInstance(t)!;
+                if (c.SceneObject is null)
+                {
+                    o.AddComponent(c);
+                }
+                where = $"{label}, {typeName}";
+                JsonElement fields = ce;
+                if (ce.TryGetProperty("fields", out JsonElement f))
+                {
+                    if (f.ValueKind != JsonValueKind.Object)
+                    {
+                        throw Error(where, "field 'fields': expected an object of field values.");
+                    }
+                    fields = f;
+                }
+                foreach (JsonProperty p in fields.EnumerateObject())
+                {
+                    if (p.Name is "type" or "fields")
+                    {
+                        continue;
+                    }
+                    SetMember(c, p.Name, p.Value, where);
+                }
+                i++;
+            }
+        }
+
+        private void SetMember(Component c, string name, JsonElement value, string where)
+        {
+            Type t = c.GetType();
+            FieldInfo? fi = t.GetField(name, BindingFlags.Instance | BindingFlags.Public);
+            PropertyInfo? pi = fi is null ? t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public) : null;
+            if (fi is null && (pi is null || !pi.CanWrite || pi.SetMethod is not { IsPublic: true }))
+            {
+                throw Error(where, $"field '{name}': {t.Name} has no such field.");
+            }
+            Type ft = fi?.FieldType ?? pi!.PropertyType;
+            if (ft == typeof(List<ButtonBinding>))
+            {
+                var list = new List<ButtonBinding>();
+                ReadBindings(value, list, where, name);
+                Assign(c, fi, pi, list);
+                return;
+            }
+            object? v = ConvertValue(value, ft, where, name, deferred: resolved => Assign(c, fi, pi, resolved));
+            if (v is not Deferred)
+            {
+                Assign(c, fi, pi, v);
+            }
+        }
+
+        private static void Assign(Component c, FieldInfo? fi, PropertyInfo? pi, object? v)
+        {
+            if (fi is not null)
+            {
+                fi.SetValue(c, v);
+            }
+            else
+            {
+                pi!.SetValue(c, v);
+            }
+        }
+
+        private void ReadBindings(JsonElement value, List<ButtonBinding> list, string where, string name)
+        {
+            if (value.ValueKind != JsonValueKind.Array)
+            {
+                throw Error(where, $"field '{name}': expected an array of {{ \"target\", \"script\", \"method\", \"arg\" }}.");
+            }
+            int i = 0;
+            foreach (JsonElement b in value.EnumerateArray())
+            {
+                string w = $"{where}, {name}[{i}]";
+                if (b.ValueKind != JsonValueKind.Object)
+                {
+                    throw Error(w, "expected an object.");
+                }
+                CheckKeys(b, w, "target", "script", "method", "arg");
+                if (!b.TryGetProperty("target", out JsonElement target) || !b.TryGetProperty("script", out JsonElement script)
+                    || !b.TryGetProperty("method", out JsonElement method))
+                {
+                    throw Error(w, "a click needs \"target\", \"script\" and \"method\".");
+                }
+                string scriptName = ReadString(script, w, "script");
+                string methodName = ReadString(method, w, "method");
+                object? arg = b.TryGetProperty("arg", out JsonElement a) ? ReadLiteral(a, w) : null;
+                Type? st = TypeRegistry.Find(scriptName);
+                if (st is null || !typeof(Script).IsAssignableFrom(st))
+                {
+                    throw Error(w, $"field 'script': unknown script '{scriptName}'.");
+                }
+                if (Button.FindMethod(st, methodName, arg) is null)
+                {
+                    throw Error(w, $"field 'method': {scriptName} has no public method '{methodName}' taking {(arg is null ? "no argument" : "a " + arg.GetType().Name)}.");
+                }
+                var binding = new ButtonBinding(null!, scriptName, methodName, arg);
+                list.Add(binding);
+                string refId = ReadRef(target, w, "target");
+                _pending.Add(() =>
+                {
+                    SceneObject o = Lookup(refId, w, "target");
+                    bool has = false;
+                    foreach (Component comp in o.Components)
+                    {
+                        has |= comp.GetType() == st;
+                    }
+                    if (!has)
+                    {
+                        throw Error(w, $"field 'target': '{refId}' has no {scriptName}.");
+                    }
+                    binding.Target = o;
+                });
+                i++;
+            }
+        }
+
+        private object? ReadLiteral(JsonElement a, string where) => a.ValueKind switch
+        {
+            JsonValueKind.Number when a.TryGetInt32(out int n) => n,
+            JsonValueKind.Number => a.GetSingle(),
+            JsonValueKind.String => a.GetString(),
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            JsonValueKind.Null => null,
+            _ => throw Error(where, "field 'arg': expected a number, a string or a boolean."),
+        };
+
+        private string ReadString(JsonElement e, string where, string field) =>
+            e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Error(where, $"field '{field}': expected a string, got {Describe(e)}.");
+
+        private string ReadRef(JsonElement e, string where, string field)
+        {
+            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out JsonElement r) && r.ValueKind == JsonValueKind.String)
+            {
+                return r.GetString()!;
+            }
+            throw Error(where, $"field '{field}': expected {{ \"ref\": \"id\" }}, got {Describe(e)}.");
+        }
+
+        private SceneObject Lookup(string id, string where, string field) =>
+            _ids.TryGetValue(id, out SceneObject? o) ? o : throw Error(where, $"field '{field}': no object with id '{id}' in this file.");
+
+        private static string Describe(JsonElement e) => e.ValueKind switch
+        {
+            JsonValueKind.String => $"the string \"{e.GetString()}\"",
+            JsonValueKind.Number => $"the number {e.GetRawText()}",
+            JsonValueKind.Array => "an array",
+            JsonValueKind.Object => "an object",
+            JsonValueKind.True or JsonValueKind.False => "a boolean",
+            JsonValueKind.Null => "null",
+            _ => e.ValueKind.ToString(),
+        };
+
+        private sealed class Deferred
+        {
+            public static readonly Deferred Instance = new();
+        }
+
+        /// <summary>Converts a JSON value to the field's type. References to objects of the file resolve at the end.</summary>
+        private object? ConvertValue(JsonElement e, Type t, string where, string field, Action<object?>? deferred = null)
+        {
+            string Bad(string expected) => $"field '{field}': expected {expected}, got {Describe(e)}.";
+            try
+            {
+                if (t == typeof(float))
+                {
+                    return e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw Error(where, Bad("a number"));
+                }
+                if (t == typeof(double))
+                {
+                    return e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Error(where, Bad("a number"));
+                }
+                if (t == typeof(int))
+                {
+                    return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? i : throw Error(where, Bad("a whole number"));
+                }
+                if (t == typeof(long))
+                {
+                    return e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long l) ? l : throw Error(where, Bad("a whole number"));
+                }
+                if (t == typeof(bool))
+                {
+                    return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : throw Error(where, Bad("true or false"));
+                }
+                if (t == typeof(string))
+                {
+                    return e.ValueKind == JsonValueKind.String ? e.GetString() : e.ValueKind == JsonValueKind.Null ? null : throw Error(where, Bad("a string"));
+                }
+                if (t.IsEnum)
+                {
+                    if (e.ValueKind == JsonValueKind.String && Enum.TryParse(t, e.GetString(), ignoreCase: false, out object? ev) && Enum.IsDefined(t, ev))
+                    {
+                        return ev;
+                    }
+                    throw Error(where, Bad($"one of {string.Join(", ", Enum.GetNames(t))}"));
+                }
+                if (t == typeof(Vec2) || t == typeof(Vec3) || t == typeof(Colour))
+                {
+                    return ConvertVector(e, t, where, field, Bad);
+                }
+                if (t == typeof(Rotation))
+                {
+                    return e.ValueKind == JsonValueKind.Number ? new Rotation(e.GetSingle()) : throw Error(where, Bad("an angle in degrees"));
+                }
+                if (t == typeof(ObjectTemplate))
+                {
+                    if (e.ValueKind == JsonValueKind.Null)
+                    {
+                        return null;
+                    }
+                    if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("template", out JsonElement tn) && tn.ValueKind == JsonValueKind.String)
+                    {
+                        return _source.GetTemplate(_engine, tn.GetString()!, $"{_path}: {where}, field '{field}'");
+                    }
+                    throw Error(where, Bad("{ \"template\": \"Name\" }"));
+                }
+                if (t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t))
+                {
+                    if (e.ValueKind == JsonValueKind.Null)
+                    {
+                        return null;
+                    }
+                    string id = ReadRef(e, where, field);
+                    if (deferred is null)
+                    {
+                        throw Error(where, $"field '{field}': a reference cannot stand here.");
+                    }
+                    _pending.Add(() => deferred(ResolveRef(id, t, where, field)));
+                    return Deferred.Instance;
+                }
+                if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
+                {
+                    return ConvertList(e, t, where, field, deferred, Bad);
+                }
+            }
+            catch (FormatException)
+            {
+                throw Error(where, Bad("a value of type " + t.Name));
+            }
+            throw Error(where, $"field '{field}': values of type {t.Name} cannot be set from a file.");
+        }
+
+        private object ConvertVector(JsonElement e, Type t, string where, string field, Func<string, string> bad)
+        {
+            if (t == typeof(Colour) && e.ValueKind == JsonValueKind.String)
+            {
+                string s = e.GetString()!.TrimStart('#');
+                if ((s.Length == 6 || s.Length == 8) && uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint rgba))
+                {
+                    if (s.Length == 6)
+                    {
+                        rgba = (rgba << 8) | 0xFF;
+                    }
+                    return new Colour(((rgba >> 24) & 0xFF) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f);
+                }
+                throw Error(where, bad("a colour \"#RRGGBB\" or [r, g, b, a]"));
+            }
+            if (e.ValueKind != JsonValueKind.Array)
+            {
+                throw Error(where, bad(t == typeof(Colour) ? "[r, g, b] or [r, g, b, a]" : "an array of numbers"));
+            }
+            var nums = new List<float>();
+            foreach (JsonElement x in e.EnumerateArray())
+            {
+                if (x.ValueKind != JsonValueKind.Number)
+                {
+                    throw Error(where, bad("an array of numbers"));
+                }
+                nums.Add(x.GetSingle());
+            }
+            if (t == typeof(Vec2) && nums.Count == 2)
+            {
+                return new Vec2(nums[0], nums[1]);
+            }
+            if (t == typeof(Vec3) && nums.Count is 2 or 3)
+            {
+                return new Vec3(nums[0], nums[1], nums.Count == 3 ? nums[2] : 0);
+            }
+            if (t == typeof(Colour) && nums.Count is 3 or 4)
+            {
+                return new Colour(nums[0], nums[1], nums[2], nums.Count == 4 ? nums[3] : 1f);
+            }
+            throw Error(where, $"field '{field}': expected {(t == typeof(Vec2) ? 2 : t == typeof(Vec3) ? "2 or 3" : "3 or 4")} numbers, got {nums.Count}.");
+        }
+
+        private object ConvertList(JsonElement e, Type t, string where, string field, Action<object?>? deferred, Func<string, string> bad)
+        {
+            if (e.ValueKind != JsonValueKind.Array)
+            {
+                throw Error(where, bad("an array"));
+            }
+            Type et = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
+            int n = e.GetArrayLength();
+            var values = new object?[n];
+            int pendingRefs = 0;
+            int i = 0;
+            foreach (JsonElement x in e.EnumerateArray())
+            {
+                int k = i;
+                object? v = ConvertValue(x, et, where, $"{field}[{k}]", resolved => values[k] = resolved);
+                if (v is Deferred)
+                {
+                    pendingRefs++;
+                }
+                else
+                {
+                    values[k] = v;
+                }
+                i++;
+            }
+            object Make()
+            {
+                if (t.IsArray)
+                {
+                    var arr = Array.CreateInstance(et, n);
+                    for (int j = 0; j < n; j++)
+                    {
+                        arr.SetValue(values[j], j);
+                    }
+                    return arr;
+                }
+                var list = (IList)Activator.CreateInstance(t, n)!;
+                foreach (object? v in values)
+                {
+                    list.Add(v);
+                }
+                return list;
+            }
+            if (pendingRefs == 0)
+            {
+                return Make();
+            }
+            if (deferred is null)
+            {
+                throw Error(where, $"field '{field}': references cannot stand here.");
+            }
+            // Runs after the element references above, which were queued first.
+            _pending.Add(() => deferred(Make()));
+            return Deferred.Instance;
+        }
+
+        private object? ResolveRef(string id, Type t, string where, string field)
+        {
+            SceneObject o = Lookup(id, where, field);
+            if (t == typeof(SceneObject))
+            {
+                return o;
+            }
+            foreach (Component c in o.Components)
+            {
+                if (t.IsInstanceOfType(c))
+                {
+                    return c;
+                }
+            }
+            throw Error(where, $"field '{field}': the object '{id}' has no {t.Name}.");
+        }
+
+        public void ResolveAll()
+        {
+            // Resolving may queue more (lists of references), so walk by index.
+            for (int i = 0; i < _pending.Count; i++)
+            {
+                _pending[i]();
+            }
+            _pending.Clear();
+        }
+    }
+}
