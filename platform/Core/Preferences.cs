@@ -229,7 +229,7 @@ public sealed class Preferences
         }
         catch (JsonException e)
         {
-            return $"it is not valid JSON (line {LineOf(e)}): {FirstSentence(e.Message)}";
+            return "it is not valid JSON at " + JsonText.Describe(e);
         }
     }
 
@@ -237,14 +237,6 @@ public sealed class Preferences
     {
         int start = text.StartsWith('-') ? 1 : 0;
         return text.Length > start && text.AsSpan(start).IndexOfAnyExceptInRange('0', '9') < 0;
-    }
-
-    private static long LineOf(JsonException e) => (e.LineNumber ?? 0) + 1;
-
-    private static string FirstSentence(string message)
-    {
-        int cut = message.IndexOf(" LineNumber", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).TrimEnd().TrimEnd('.');
     }
 
     private static string Describe(JsonTokenType token) => token switch
