@@ -4,16 +4,19 @@ using System.Text.Json;
 namespace Starlane.Platform;
 
 /// <summary>
-/// Scripted input at game-clock times, for <c>--input FILE</c> in the headless and window hosts. The format is
+/// Scripted input at clock times, for <c>--input FILE</c> in the headless and window hosts. The format is
 /// described with a complete example in docs/input.md.
 /// </summary>
 /// <remarks>
-/// The host calls <see cref="Apply"/> once per frame, before <see cref="InputState.BeginFrame"/>, so that
-/// presses become went-down edges in that frame. Every due event is applied in order, with two exceptions that
+/// Hosts pass the unscaled clock (<see cref="Engine.RealClock"/>): it runs on while the game is paused, so a
+/// timeline can pause and then resume the game.
+/// <para>The host calls <see cref="ApplyForNextFrame"/> just before each <see cref="Engine.Step"/> (or
+/// <see cref="Apply"/> before <see cref="InputState.BeginFrame"/>), so that presses become went-down edges in that
+/// frame. Every due event is applied in order, with two exceptions that
 /// make sure scripts see every press and every touch phase even when a frame spans several events:
 /// a release of something pressed earlier in the same frame, and any touch event after the first one in a frame,
 /// wait for the next frame (together with the events after them in their lane; touch events form one lane,
-/// all others the other).
+/// all others the other).</para>
 /// </remarks>
 public sealed class InputTimeline
 {
@@ -118,7 +121,7 @@ public sealed class InputTimeline
     }
 
     /// <summary>
-    /// Applies every event due at <paramref name="clock"/> (game seconds) not yet applied, and advances the scripted
+    /// Applies every event due at <paramref name="clock"/> (unscaled seconds since start) not yet applied, and advances the scripted
     /// touch by one frame. Call once per frame before <see cref="InputState.BeginFrame"/>. Allocates nothing.
     /// </summary>
     public void Apply(double clock, InputState state)
@@ -126,6 +129,17 @@ public sealed class InputTimeline
         ArgumentNullException.ThrowIfNull(state);
         ApplyInput(clock, state);
         ApplyTouch(clock, state);
+    }
+
+    /// <summary>
+    /// Applies the events due in the frame that <c>engine.Step(realDeltaSeconds)</c> is about to run, on the clock
+    /// that frame reaches (<see cref="Engine.RealClock"/> plus the duration, clamped as the engine clamps it).
+    /// </summary>
+    public void ApplyForNextFrame(Engine engine, float realDeltaSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        float dt = Math.Clamp(float.IsNaN(realDeltaSeconds) ? 0 : realDeltaSeconds, 0, Engine.MaxFrameTime);
+        Apply(engine.RealClock + dt, engine.Input);
     }
 
     private void ApplyInput(double clock, InputState state)
@@ -327,7 +341,7 @@ public sealed class InputTimeline
             }
             if (!fields.TryGetValue("t", out JsonElement tElement))
             {
-                throw Fail(index, "t", "missing (the game-clock time in seconds)");
+                throw Fail(index, "t", "missing (the time in seconds since start)");
             }
             double t = Number(index, "t", tElement);
             if (t < 0)

@@ -274,6 +274,29 @@ public sealed class InputTimelineTests
         Assert.Equal(new Vec3(280, 340, 0), state.MousePosition);
     }
 
+    [Fact]
+    public void Events_come_due_on_the_real_clock_while_the_game_is_paused()
+    {
+        var timeline = Timeline("""
+            { 'events': [
+              { 't': 0.5, 'key': 'escape', 'down': true }, { 't': 0.6, 'key': 'escape', 'down': false } ] }
+            """);
+        var engine = new Engine { TimeScale = 0 };
+        var downAt = new List<long>();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            timeline.ApplyForNextFrame(engine, 1f / 60);
+            engine.Step(1f / 60);
+            if (engine.Input.GetKeyDown("escape"))
+            {
+                downAt.Add(engine.FrameCount);
+            }
+        }
+        Assert.Equal(0, engine.Clock);
+        Assert.Equal([30L], downAt);
+        Assert.True(timeline.Finished);
+    }
+
     private static string Describe(Touch t) =>
         FormattableString.Invariant($"{t.Phase} ({t.Position.X}, {t.Position.Y}) d({t.DeltaPosition.X}, {t.DeltaPosition.Y})");
 
