@@ -1,0 +1,65 @@
+namespace Starlane.Platform;
+
+/// <summary>Pixel insets of a sprite's frame for nine-slice drawing; all zero for sprites drawn whole.</summary>
+public readonly record struct SpriteBorder(int Left, int Top, int Right, int Bottom)
+{
+    public static readonly SpriteBorder None = new(0, 0, 0, 0);
+
+    public bool IsNone => Left == 0 && Top == 0 && Right == 0 && Bottom == 0;
+}
+
+/// <summary>
+/// One decoded sprite: RGBA8 pixels row-major with the top row first, and how big it is in the world.
+/// The desktop window turns <see cref="Rgba"/> into a texture; the engine uses <see cref="WorldSize"/> and
+/// <see cref="Pivot"/> for bounds and placement.
+/// </summary>
+public sealed class SpriteImage
+{
+    public SpriteImage(string name, int width, int height, byte[] rgba, float pixelsPerUnit, Vec2 pivot, SpriteBorder border)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"sprite '{name}': {rgba.Length} bytes for {width}x{height} pixels", nameof(rgba));
+        }
+
+        Name = name;
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+        PixelsPerUnit = pixelsPerUnit;
+        Pivot = pivot;
+        Border = border;
+    }
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Width * Height * 4 bytes, R G B A per pixel, top row first. Not premultiplied.</summary>
+    public byte[] Rgba { get; }
+
+    /// <summary>How many pixels make one world unit.</summary>
+    public float PixelsPerUnit { get; }
+
+    /// <summary>The sprite's origin as a fraction of its size: (0, 0) bottom-left, (0.5, 0.5) centre, (1, 1) top-right.</summary>
+    public Vec2 Pivot { get; }
+
+    /// <summary>Nine-slice insets in pixels (panels, buttons, bars); <see cref="SpriteBorder.None"/> otherwise.</summary>
+    public SpriteBorder Border { get; }
+
+    /// <summary>Size in world units: pixels divided by <see cref="PixelsPerUnit"/>.</summary>
+    public Vec2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
+
+    /// <summary>The pixel at column x, row y (row 0 at the top) as packed 0xRRGGBBAA.</summary>
+    public uint PixelAt(int x, int y)
+    {
+        int i = ((y * Width) + x) * 4;
+        return ((uint)Rgba[i] << 24) | ((uint)Rgba[i + 1] << 16) | ((uint)Rgba[i + 2] << 8) | Rgba[i + 3];
+    }
+}
