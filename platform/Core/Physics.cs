@@ -275,6 +275,9 @@ public sealed class Physics2D
     private static bool IsLive(Collider2D c) =>
         c.enabled && !c.SceneObject.IsDestroyed && c.SceneObject.ActiveInHierarchy;
 
+    /// <summary>Whether a contact being delivered still reaches this collider: switched off or hidden ends it, a pending destroy does not.</summary>
+    private static bool StillInContact(Collider2D c) => c.enabled && c.SceneObject.ActiveInHierarchy;
+
     /// <summary>One fixed step: move bodies, find overlaps, deliver the entries of pairs that began to overlap.</summary>
     public void Step(float dt)
     {
@@ -399,8 +402,10 @@ public sealed class Physics2D
             {
                 continue;
             }
+            // A destroy asked for by the first side takes effect at the end of the frame, so the second side still
+            // hears of this contact (an enemy bullet that removes itself on hitting the ship still costs a life).
             DeliverTo(a, b);
-            if (!IsLive(a) || !IsLive(b))
+            if (!StillInContact(a) || !StillInContact(b))
             {
                 continue;
             }
@@ -423,7 +428,7 @@ public sealed class Physics2D
                 {
                     _engine.ReportException(s, "on trigger entry", e);
                 }
-                if (!IsLive(self) || !IsLive(other))
+                if (!StillInContact(self) || !StillInContact(other))
                 {
                     return;
                 }

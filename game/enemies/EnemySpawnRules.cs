@@ -1,0 +1,26 @@
+using Starlane.Platform;
+
+namespace Starlane.Game;
+
+/// <summary>The schedule and placement shared by the twin enemy spawners.</summary>
+public static class EnemySpawnRules
+{
+    /// <summary>The wait before the next spawn: random up to the bound, or 3 s once the bound is 1 or less.</summary>
+    public static float NextWait(float maxSpawnRateInSeconds, GameRandom random) =>
+        maxSpawnRateInSeconds > 1f ? random.Range(1f, maxSpawnRateInSeconds) : 3f;
+
+    /// <summary>One ramp step: the bound falls by a second while it is above 3.</summary>
+    public static float Ramp(float maxSpawnRateInSeconds) =>
+        maxSpawnRateInSeconds > 3f ? maxSpawnRateInSeconds - 1f : maxSpawnRateInSeconds;
+
+    /// <summary>A copy of the template with its centre on the top edge, anywhere across the screen's width.</summary>
+    public static SceneObject SpawnAtTop(Script spawner, ObjectTemplate template, Camera camera, GameRandom random)
+    {
+        Vec3 min = camera.ViewportToWorldPoint(new Vec3(0, 0, 0));
+        Vec3 max = camera.ViewportToWorldPoint(new Vec3(1, 1, 0));
+        SceneObject enemy = spawner.Spawn(template);
+        float x = random.Range(min.X, max.X);
+        enemy.Position = new Vec3(x, max.Y, 0);
+        return enemy;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+using Starlane.Platform;
+
+namespace Starlane.Game;
+
+/// <summary>The elapsed time of the run as minutes and seconds; the game manager starts and stops it.</summary>
+public sealed class TimeCounter : Script
+{
+    private Text? timeUI;
+    private float startTime;
+    private float ellapsedTime;
+    private bool startCounter;
+    private int minutes;
+    private int seconds;
+    private int shownMinutes = -1;
+    private int shownSeconds = -1;
+
+    /// <summary>Whether the clock runs, for dumps and tests.</summary>
+    public bool IsRunning => startCounter;
+
+    public void StartTimeCounter()
+    {
+        startTime = Clock;
+        startCounter = true;
+    }
+
+    public void StopTimeCounter() => startCounter = false;
+
+    protected override void OnFirstFrame()
+    {
+        // The start time is left alone: until the manager starts it, the clock counts from the application's start.
+        startCounter = true;
+        timeUI = GetComponent<Text>();
+    }
+
+    protected override void EachFrame()
+    {
+        if (!startCounter)
+        {
+            return;
+        }
+        ellapsedTime = Clock - startTime;
+        int t = (int)ellapsedTime;
+        minutes = t / 60;
+        seconds = t % 60;
+        // The label is rewritten only when its text changes, so a running clock costs no allocation per frame.
+        if (timeUI is not null && (minutes != shownMinutes || seconds != shownSeconds))
+        {
+            shownMinutes = minutes;
+            shownSeconds = seconds;
+            timeUI.text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+        }
+    }
+}
