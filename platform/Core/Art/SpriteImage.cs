@@ -56,6 +56,25 @@ public sealed class SpriteImage
     /// <summary>Size in world units: pixels divided by <see cref="PixelsPerUnit"/>.</summary>
     public Vec2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
 
+    /// <summary>
+    /// A copy of <see cref="Rgba"/> with colour multiplied by alpha, for renderers that blend premultiplied
+    /// (translucent palette colours such as the shield's would otherwise fringe).
+    /// </summary>
+    public byte[] PremultipliedRgba()
+    {
+        var p = new byte[Rgba.Length];
+        for (int i = 0; i < Rgba.Length; i += 4)
+        {
+            int a = Rgba[i + 3];
+            p[i] = (byte)(((Rgba[i] * a) + 127) / 255);
+            p[i + 1] = (byte)(((Rgba[i + 1] * a) + 127) / 255);
+            p[i + 2] = (byte)(((Rgba[i + 2] * a) + 127) / 255);
+            p[i + 3] = (byte)a;
+        }
+
+        return p;
+    }
+
     /// <summary>The pixel at column x, row y (row 0 at the top) as packed 0xRRGGBBAA.</summary>
     public uint PixelAt(int x, int y)
     {

@@ -25,32 +25,49 @@ public sealed record Song(float Tempo, int StepsPerBeat, bool Loop, IReadOnlyLis
         float step = StepSeconds;
         int length = (int)MathF.Round(LengthSteps * step * sampleRate);
         float tail = Loop ? 0 : Tracks.Count == 0 ? 0 : Tracks.Max(t => t.Instrument.Release);
-        var buffer = new float[length + (int)MathF.Ceiling(tail * sampleRate)];
-        for (int ti = 0; ti < Tracks.Count; ti++)
-        {
-            SongTrack track = Tracks[ti];
-            int repeats = LengthSteps / track.LengthSteps;
-            int k = 0;
-            for (int r = 0; r < repeats; r++)
-            {
-                foreach (NoteEvent e in track.Notes)
-                {
-                    k++;
-                    if (e.Midi is not int midi)
-                    {
-                        continue;
-                    }
+        int total = length + (int)MathF.Ceiling(tail * sampleRate);
 
-                    float freq = track.Instrument.Wave == Wave.Noise ? track.Instrument.Freq * MathF.Pow(2f, (midi - 69) / 12f)
-                        : 440f * MathF.Pow(2f, (midi - 69) / 12f);
-                    int start = (int)MathF.Round(((r * track.LengthSteps) + e.Step) * step * sampleRate);
-                    Synth.Render(track.Instrument, freq, e.Steps * step * track.Gate, track.Volume, buffer, start, sampleRate,
-                        Synth.Seed(name, (ti * 100000) + k), Loop);
-                }
+        // Tracks render side by side into their own buffers (a long pad track would otherwise set the start-up time).
+        var parts = new float[Tracks.Count][];
+        Parallel.For(0, Tracks.Count, ti => parts[ti] = RenderTrack(ti, total, step, sampleRate, name));
+        var buffer = new float[total];
+        foreach (float[] part in parts)
+        {
+            for (int i = 0; i < total; i++)
+            {
+                buffer[i] += part[i];
             }
         }
 
         Synth.Limit(buffer);
+        return buffer;
+    }
+
+    private float[] RenderTrack(int ti, int total, float step, int sampleRate, string name)
+    {
+        SongTrack track = Tracks[ti];
+        var buffer = new float[total];
+        int repeats = LengthSteps / track.LengthSteps;
+        int k = 0;
+        for (int r = 0; r < repeats; r++)
+        {
+            foreach (NoteEvent e in track.Notes)
+            {
+                k++;
+                if (e.Midi is not int midi)
+                {
+                    continue;
+                }
+
+                // Noise has no pitch of its own: notes scale the instrument's rate, A4 playing it as written.
+                float ratio = MathF.Pow(2f, (midi - 69) / 12f);
+                float freq = track.Instrument.Wave == Wave.Noise ? track.Instrument.Freq * ratio : 440f * ratio;
+                int start = (int)MathF.Round(((r * track.LengthSteps) + e.Step) * step * sampleRate);
+                Synth.Render(track.Instrument, freq, e.Steps * step * track.Gate, track.Volume, buffer, start, sampleRate,
+                    Synth.Seed(name, (ti * 100000) + k), Loop);
+            }
+        }
+
         return buffer;
     }
 

@@ -15,6 +15,18 @@ public sealed class SoundClip(string name, float[] samples, int sampleRate, bool
     public bool Loop { get; } = loop;
 
     public float Duration => Samples.Length / (float)SampleRate;
+
+    /// <summary>The samples as 16-bit little-endian signed PCM, the form audio back ends take.</summary>
+    public byte[] ToPcm16()
+    {
+        var bytes = new byte[Samples.Length * 2];
+        for (int i = 0; i < Samples.Length; i++)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), WavWriter.ToPcm16(Samples[i]));
+        }
+
+        return bytes;
+    }
 }
 
 /// <summary>

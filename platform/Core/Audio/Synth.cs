@@ -82,6 +82,7 @@ public static class Synth
     /// into <paramref name="buffer"/> from sample <paramref name="start"/>. With <paramref name="wrap"/> the samples
     /// past the end continue at the start (seamless loops); otherwise they are cut off.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Render(SynthVoice v, float freq, float gate, float volume, float[] buffer, int start, int sampleRate, uint seed, bool wrap)
     {
         int n = v.Length(gate, sampleRate);

@@ -104,6 +104,7 @@ public class SpriteLibraryTests
         Assert.Equal(0u, a.PixelAt(0, 0));
         Assert.Equal(0xFF0000FFu, a.PixelAt(1, 0));
         Assert.Equal(0x00FF0080u, a.PixelAt(1, 1));
+        Assert.Equal(new byte[] { 0, 128, 0, 128 }, a.PremultipliedRgba()[16..20]); // half-transparent green at (1, 1)
 
         SpriteImage w = lib.Get("wing");
         Assert.Equal(8f, w.PixelsPerUnit); // the file's default

@@ -22,5 +22,9 @@ public class WavWriterTests
         Assert.Equal(10, BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(40)));
         short[] pcm = Enumerable.Range(0, 5).Select(i => BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44 + (i * 2)))).ToArray();
         Assert.Equal(new short[] { 0, 32767, -32767, 16384, 32767 }, pcm);
+
+        // A clip hands the same bytes to an audio back end.
+        var clip = new SoundClip("c", [0f, 1f, -1f, 0.5f, 2f], 22050, false);
+        Assert.Equal(b[44..], clip.ToPcm16());
     }
 }
