@@ -85,6 +85,9 @@ public sealed class Engine
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
+    /// <summary>Named settings for services, from the command line (--set KEY=VALUE) or tests.</summary>
+    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Scaled seconds since start; never reset by a scene load; still while the time scale is 0.</summary>
     public double Clock { get; private set; }
 
@@ -734,7 +737,7 @@ public sealed class Engine
     {
         foreach (SceneObject o in _objects)
         {
-            if (o.ActiveInHierarchy && !o.IsDestroyed && o.Name == name)
+            if (o.ActiveInHierarchy && !o.Removed && o.Name == name)
             {
                 return o;
             }
@@ -747,7 +750,7 @@ public sealed class Engine
     {
         foreach (SceneObject o in _objects)
         {
-            if (o.ActiveInHierarchy && !o.IsDestroyed && o.CompareTag(tag))
+            if (o.ActiveInHierarchy && !o.Removed && o.CompareTag(tag))
             {
                 return o;
             }
@@ -760,7 +763,7 @@ public sealed class Engine
     {
         foreach (SceneObject o in _objects)
         {
-            if (o.ActiveInHierarchy && !o.IsDestroyed && o.CompareTag(tag))
+            if (o.ActiveInHierarchy && !o.Removed && o.CompareTag(tag))
             {
                 results.Add(o);
             }
@@ -772,7 +775,7 @@ public sealed class Engine
     {
         foreach (SceneObject o in _objects)
         {
-            if (o.ActiveInHierarchy && !o.IsDestroyed)
+            if (o.ActiveInHierarchy && !o.Removed)
             {
                 T? c = o.GetComponent<T>();
                 if (c is not null)
@@ -789,7 +792,7 @@ public sealed class Engine
     {
         foreach (SceneObject o in _objects)
         {
-            if (o.ActiveInHierarchy && !o.IsDestroyed)
+            if (o.ActiveInHierarchy && !o.Removed)
             {
                 o.GetComponents(results);
             }
@@ -801,7 +804,7 @@ public sealed class Engine
     {
         foreach (SceneObject o in _objects)
         {
-            if (!o.IsDestroyed && o.Name == name)
+            if (!o.Removed && o.Name == name)
             {
                 return o;
             }

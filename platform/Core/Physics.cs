@@ -216,8 +216,8 @@ public sealed class Collider3D : Component
 }
 
 /// <summary>
-/// The game's physics: integrates bodies, then finds overlapping collider pairs by sweep and prune along x and
-/// reports a trigger entry when a pair with a trigger begins to overlap. Allocation-free once its lists have grown.
+/// The game's physics: integrates bodies, then finds overlapping collider pairs through a uniform grid and reports a
+/// trigger entry when a pair with a trigger begins to overlap. Allocation-free once its arrays have grown.
 /// </summary>
 public sealed class Physics2D
 {
@@ -225,8 +225,23 @@ public sealed class Physics2D
     private readonly List<Body2D> _bodies = [];
     private readonly List<Collider2D> _colliders = [];
     private readonly List<Collider3D> _colliders3D = [];
-    private Collider2D[] _sorted = new Collider2D[64];
-    private int _sortedCount;
+    /// <summary>Broadphase cell size in world units: about the size of a ship.</summary>
+    private const float CellSize = 1f;
+
+    /// <summary>Bigger colliders are tested against everything instead of filling many cells.</summary>
+    private const int MaxCellsPerCollider = 64;
+
+    private Collider2D[] _live = new Collider2D[64];
+    private int _liveCount;
+    private Collider2D[] _oversized = new Collider2D[8];
+    private int _oversizedCount;
+    private Box[] _bounds = new Box[64];
+    private int[] _entryCollider = new int[256];
+    private long[] _entryCell = new long[256];
+    private int[] _entryNext = new int[256];
+    private int[] _head = new int[64];
+    private int[] _headStamp = new int[64];
+    private int _stamp;
     private HashSet<long> _previous = [];
     private HashSet<long> _current = [];
     private readonly List<(Collider2D A, Collider2D B)> _entries = [];
@@ -291,7 +306,6 @@ public sealed class Physics2D
         }
 
         CollectLive();
-        SortByMinX();
         FindPairs();
         Deliver();
         Step3D();
@@ -299,97 +313,198 @@ public sealed class Physics2D
 
     private void CollectLive()
     {
-        if (_sorted.Length < _colliders.Count)
+        if (_live.Length < _colliders.Count)
         {
-            Array.Resize(ref _sorted, Math.Max(_colliders.Count, _sorted.Length * 2));
+            Array.Resize(ref _live, Math.Max(_colliders.Count, _live.Length * 2));
         }
-        // Keep the previous order for the insertion sort: objects barely move between steps.
         int n = 0;
-        for (int i = 0; i < _sortedCount; i++)
-        {
-            Collider2D c = _sorted[i];
-            if (c.Live && IsLive(c) && !c.SceneObject.Removed)
-            {
-                _sorted[n++] = c;
-            }
-            else
-            {
-                c.Live = false;
-            }
-        }
         for (int i = 0; i < _colliders.Count; i++)
         {
             Collider2D c = _colliders[i];
-            if (!c.Live && IsLive(c))
+            if (IsLive(c))
             {
-                c.Live = true;
-                _sorted[n++] = c;
+                c.ComputeBounds();
+                _live[n++] = c;
             }
         }
-        for (int i = n; i < _sortedCount; i++)
-        {
-            _sorted[i] = null!;
-        }
-        _sortedCount = n;
+        EnsureCapacity(ref _bounds, n);
         for (int i = 0; i < n; i++)
         {
-            _sorted[i].ComputeBounds();
+            Collider2D c = _live[i];
+            _bounds[i] = new Box { MinX = c.MinX, MinY = c.MinY, MaxX = c.MaxX, MaxY = c.MaxY };
         }
-    }
-
-    private void SortByMinX()
-    {
-        Collider2D[] a = _sorted;
-        for (int i = 1; i < _sortedCount; i++)
+        for (int i = n; i < _liveCount; i++)
         {
-            Collider2D key = a[i];
-            float k = key.MinX;
-            int j = i - 1;
-            while (j >= 0 && (a[j].MinX > k || (a[j].MinX == k && a[j].PhysicsId > key.PhysicsId)))
-            {
-                a[j + 1] = a[j];
-                j--;
-            }
-            a[j + 1] = key;
+            _live[i] = null!;
         }
+        _liveCount = n;
     }
 
+    private struct Box
+    {
+        public float MinX, MinY, MaxX, MaxY;
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v * (1f / CellSize));
+
+    /// <summary>
+    /// Uniform grid broadphase: each collider goes into every cell its bounds cover; a pair is tested in the one cell
+    /// that holds the lower-left corner of the two bounds' overlap, so it is found once however many cells they share.
+    /// </summary>
     private void FindPairs()
     {
         (_previous, _current) = (_current, _previous);
         _current.Clear();
         _entries.Clear();
-        Collider2D[] a = _sorted;
-        for (int i = 0; i < _sortedCount; i++)
+        _stamp++;
+        int cellEntries = 0;
+        _oversizedCount = 0;
+        for (int i = 0; i < _liveCount; i++)
         {
-            Collider2D ci = a[i];
-            float maxX = ci.MaxX;
-            for (int j = i + 1; j < _sortedCount; j++)
+            ref Box c = ref _bounds[i];
+            int x0 = Cell(c.MinX), x1 = Cell(c.MaxX), y0 = Cell(c.MinY), y1 = Cell(c.MaxY);
+            long span = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
+            if (span > MaxCellsPerCollider)
             {
-                Collider2D cj = a[j];
-                if (cj.MinX > maxX)
+                EnsureCapacity(ref _oversized, _oversizedCount + 1);
+                _oversized[_oversizedCount++] = _live[i];
+                continue;
+            }
+            cellEntries += (int)span;
+        }
+        int buckets = 64;
+        while (buckets < cellEntries * 2)
+        {
+            buckets <<= 1;
+        }
+        if (_head.Length < buckets)
+        {
+            _head = new int[buckets];
+            _headStamp = new int[buckets];
+        }
+        else
+        {
+            buckets = _head.Length;
+        }
+        int mask = buckets - 1;
+        EnsureCapacity(ref _entryCollider, cellEntries);
+        EnsureCapacity(ref _entryCell, cellEntries);
+        EnsureCapacity(ref _entryNext, cellEntries);
+        int e = 0;
+        for (int i = 0; i < _liveCount; i++)
+        {
+            ref Box c = ref _bounds[i];
+            int x0 = Cell(c.MinX), x1 = Cell(c.MaxX), y0 = Cell(c.MinY), y1 = Cell(c.MaxY);
+            if (((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > MaxCellsPerCollider)
+            {
+                continue;
+            }
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                for (int cy = y0; cy <= y1; cy++)
                 {
-                    break;
-                }
-                if (cj.MaxY < ci.MinY || cj.MinY > ci.MaxY)
-                {
-                    continue;
-                }
-                if (!(ci.isTrigger || cj.isTrigger) || ci.SceneObject == cj.SceneObject)
-                {
-                    continue;
-                }
-                if (!Overlap(ci, cj))
-                {
-                    continue;
-                }
-                long key = Key(ci.PhysicsId, cj.PhysicsId);
-                _current.Add(key);
-                if (!_previous.Contains(key))
-                {
-                    _entries.Add(ci.PhysicsId < cj.PhysicsId ? (ci, cj) : (cj, ci));
+                    long key = ((long)cx << 32) | (uint)cy;
+                    int bucket = (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & mask;
+                    _entryCollider[e] = i;
+                    _entryCell[e] = key;
+                    _entryNext[e] = _headStamp[bucket] == _stamp ? _head[bucket] : -1;
+                    _head[bucket] = e;
+                    _headStamp[bucket] = _stamp;
+                    e++;
                 }
             }
+        }
+        for (int i = 0; i < e; i++)
+        {
+            int ai = _entryCollider[i];
+            ref Box a = ref _bounds[ai];
+            long cell = _entryCell[i];
+            for (int j = _entryNext[i]; j >= 0; j = _entryNext[j])
+            {
+                if (_entryCell[j] != cell)
+                {
+                    continue;
+                }
+                int bi = _entryCollider[j];
+                ref Box b = ref _bounds[bi];
+                if (b.MinX > a.MaxX || b.MaxX < a.MinX || b.MinY > a.MaxY || b.MaxY < a.MinY)
+                {
+                    continue;
+                }
+                long refCell = ((long)Cell(MathF.Max(a.MinX, b.MinX)) << 32) | (uint)Cell(MathF.Max(a.MinY, b.MinY));
+                if (refCell == cell)
+                {
+                    Consider(_live[ai], _live[bi]);
+                }
+            }
+        }
+        for (int i = 0; i < _oversizedCount; i++)
+        {
+            Collider2D big = _oversized[i];
+            for (int j = 0; j < _liveCount; j++)
+            {
+                Collider2D other = _live[j];
+                if (other == big || (IsOversized(other) && other.PhysicsId < big.PhysicsId))
+                {
+                    continue;
+                }
+                if (other.MinX > big.MaxX || other.MaxX < big.MinX || other.MinY > big.MaxY || other.MaxY < big.MinY)
+                {
+                    continue;
+                }
+                Consider(big, other);
+            }
+        }
+        SortEntries();
+    }
+
+    private bool IsOversized(Collider2D c)
+    {
+        for (int i = 0; i < _oversizedCount; i++)
+        {
+            if (_oversized[i] == c)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Consider(Collider2D a, Collider2D b)
+    {
+        if (!(a.isTrigger || b.isTrigger) || a.SceneObject == b.SceneObject || !Overlap(a, b))
+        {
+            return;
+        }
+        long key = Key(a.PhysicsId, b.PhysicsId);
+        if (_current.Add(key) && !_previous.Contains(key))
+        {
+            _entries.Add(a.PhysicsId < b.PhysicsId ? (a, b) : (b, a));
+        }
+    }
+
+    /// <summary>New overlaps are delivered in order of collider ids, whatever cells they were found in.</summary>
+    private void SortEntries()
+    {
+        for (int i = 1; i < _entries.Count; i++)
+        {
+            (Collider2D A, Collider2D B) item = _entries[i];
+            long k = Key(item.A.PhysicsId, item.B.PhysicsId);
+            int j = i - 1;
+            while (j >= 0 && Key(_entries[j].A.PhysicsId, _entries[j].B.PhysicsId) > k)
+            {
+                _entries[j + 1] = _entries[j];
+                j--;
+            }
+            _entries[j + 1] = item;
+        }
+    }
+
+    private static void EnsureCapacity<T>(ref T[] array, int needed)
+    {
+        if (array.Length < needed)
+        {
+            Array.Resize(ref array, Math.Max(needed, array.Length * 2));
         }
     }
 
@@ -398,6 +513,7 @@ public sealed class Physics2D
         for (int i = 0; i < _entries.Count; i++)
         {
             (Collider2D a, Collider2D b) = _entries[i];
+            // A pair whose object was destroyed or switched off by an earlier pair of this step is dropped.
             if (!IsLive(a) || !IsLive(b))
             {
                 continue;

@@ -50,10 +50,10 @@ public sealed class SceneFileSource : ISceneSource
     private readonly Dictionary<Engine, Dictionary<string, ObjectTemplate>> _templates = [];
 
     /// <param name="contentDir">A folder with scenes/ and templates/ inside.</param>
-    public SceneFileSource(string contentDir, string? scenesDir = null)
+    public SceneFileSource(string contentDir, string? scenesDir = null, string? templatesDir = null)
     {
         _scenesDir = scenesDir ?? Path.Combine(contentDir, "scenes");
-        _templatesDir = Path.Combine(contentDir, "templates");
+        _templatesDir = templatesDir ?? Path.Combine(contentDir, "templates");
         string listPath = Path.Combine(_scenesDir, "scenes.json");
         _names = ReadList(listPath);
     }

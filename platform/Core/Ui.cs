@@ -247,8 +247,10 @@ public sealed class UiSystem
     {
         Button? best = null;
         int bestOrder = int.MinValue;
-        foreach (SceneObject o in _engine.Objects)
+        IReadOnlyList<SceneObject> objects = _engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            SceneObject o = objects[i];
             if (!o.ActiveInHierarchy || o.IsDestroyed)
             {
                 continue;

@@ -1,0 +1,58 @@
+using System.Reflection;
+using Starlane.Platform;
+using Starlane.Platform.Hosting;
+
+namespace Starlane.App;
+
+/// <summary>The game's entry point: the window by default, or the headless host with --headless.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"starlane: {e.Message}");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        GameSession session;
+        try
+        {
+            session = GameSession.Create(options, [Assembly.Load("Starlane.Game")], options.Headless ? null : Console.Out);
+        }
+        catch (Exception e) when (e is ContentException or UsageException)
+        {
+            Console.Error.WriteLine($"starlane: {e.Message}");
+            return 2;
+        }
+        if (options.Autopilot)
+        {
+            session.InputDriver = CreateAutopilot();
+        }
+        return options.Headless ? HeadlessHost.Run(session, Console.Out) : RunWindow(options, session);
+    }
+
+    private static IInputDriver? CreateAutopilot() =>
+        Type.GetType("Starlane.App.Autopilot") is { } t ? (IInputDriver?)Activator.CreateInstance(t) : null;
+
+    private static int RunWindow(HostOptions options, GameSession session)
+    {
+        Type? host = Type.GetType("Starlane.Desktop.DesktopHost, Starlane.Desktop");
+        MethodInfo? run = host?.GetMethod("Run", [typeof(HostOptions), typeof(GameSession)]);
+        if (run is null)
+        {
+            Console.Error.WriteLine("starlane: the window is not available in this build; run with --headless.");
+            return 2;
+        }
+        return (int)run.Invoke(null, [options, session])!;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Reflection;
+
+namespace Starlane.Platform.Hosting;
+
+/// <summary>Writes input into the engine before each frame (the autopilot, for example).</summary>
+public interface IInputDriver
+{
+    void BeforeFrame(Engine engine, InputState input);
+}
+
+/// <summary>
+/// One game as a host runs it: the engine with its preferences, scenes, sprites and sounds, the start scene loaded,
+/// and the scripted input. Shared by the headless host and the window.
+/// </summary>
+public sealed class GameSession
+{
+    private GameSession(Engine engine, HostOptions options, string contentDir)
+    {
+        Engine = engine;
+        Options = options;
+        ContentDir = contentDir;
+    }
+
+    public Engine Engine { get; }
+    public HostOptions Options { get; }
+    public string ContentDir { get; }
+    public InputTimeline? Timeline { get; private set; }
+    public IInputDriver? InputDriver { get; set; }
+    public Log Log => (Log)Engine.Log;
+
+    /// <summary>The folder with scenes/, templates/, art/ and sounds/ beside the binaries.</summary>
+    public static string DefaultContentDir() => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// Builds the game and loads the start scene. Throws <see cref="ContentException"/> for broken content and
+    /// <see cref="UsageException"/> for a start scene that does not exist.
+    /// </summary>
+    public static GameSession Create(HostOptions options, IEnumerable<Assembly> scriptAssemblies, TextWriter? logEcho = null)
+    {
+        foreach (Assembly a in scriptAssemblies)
+        {
+            TypeRegistry.Register(a);
+        }
+        string content = options.ContentDir ?? DefaultContentDir();
+        if (!Directory.Exists(content))
+        {
+            throw new ContentException($"{content}: the content folder is missing.");
+        }
+        Engine? engineRef = null;
+        var log = new Log(logEcho, () => engineRef?.Clock ?? 0);
+        string dataDir = options.DataDir ?? Preferences.DefaultDirectory();
+        var prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName), log);
+
+        string? scenesDir = options.ScenesDir is null ? null : Path.GetFullPath(options.ScenesDir);
+        string? templatesDir = scenesDir is not null && Directory.Exists(Path.Combine(scenesDir, "templates")) ? Path.Combine(scenesDir, "templates") : null;
+        var source = new SceneFileSource(content, scenesDir, templatesDir);
+
+        var engine = new Engine(new EngineOptions
+        {
+            Seed = options.Seed,
+            Log = log,
+            Preferences = prefs,
+            SceneSource = source,
+        });
+        engineRef = engine;
+        foreach ((string k, string v) in options.Settings)
+        {
+            engine.Settings[k] = v;
+        }
+        var session = new GameSession(engine, options, content);
+        if (options.InputFile is not null)
+        {
+            session.Timeline = InputTimeline.Load(options.InputFile);
+        }
+        int index = ResolveScene(options.Scene, source);
+        engine.Scenes.LoadNow(index);
+        return session;
+    }
+
+    private static int ResolveScene(string scene, ISceneSource source)
+    {
+        if (int.TryParse(scene, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n))
+        {
+            return n >= 0 && n < source.Count
+                ? n
+                : throw new UsageException($"--scene {scene}: there is no scene with that index (0 to {source.Count - 1}).");
+        }
+        int i = source.IndexOf(scene);
+        return i >= 0 ? i : throw new UsageException($"--scene {scene}: there is no scene with that name.");
+    }
+
+    /// <summary>Applies scripted input and the input driver for the frame about to run.</summary>
+    public void BeforeFrame(float realDeltaSeconds)
+    {
+        Timeline?.ApplyForNextFrame(Engine, realDeltaSeconds);
+        InputDriver?.BeforeFrame(Engine, Engine.Input);
+    }
+}

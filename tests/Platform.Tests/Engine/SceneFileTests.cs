@@ -1,0 +1,160 @@
+namespace Starlane.Platform.Tests.Core;
+
+public sealed class Mover : Script
+{
+    public float speed = 1;
+    public int lives = 3;
+    public bool armed;
+    public string label = "";
+    public Vec2 drift;
+    public Colour tint = Colour.White;
+    public Kind kind = Kind.Plain;
+    public SceneObject? target;
+    public Mover? buddy;
+    public BoxCollider2D? box;
+    public ObjectTemplate? shot;
+    public List<SceneObject> waypoints = [];
+
+    public void Press() => label = "pressed";
+    public void Go(int n) => lives = n;
+
+    public enum Kind
+    {
+        Plain,
+        Fancy,
+    }
+}
+
+public sealed class SceneFileTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "starlane-scenes-" + Guid.NewGuid().ToString("N"));
+
+    public SceneFileTests()
+    {
+        TypeRegistry.Register(typeof(Mover).Assembly);
+        Directory.CreateDirectory(Path.Combine(_dir, "scenes"));
+        Directory.CreateDirectory(Path.Combine(_dir, "templates"));
+        File.WriteAllText(Path.Combine(_dir, "scenes", "scenes.json"), """{ "scenes": ["Menu", "One"] }""");
+        File.WriteAllText(Path.Combine(_dir, "scenes", "Menu.json"), """{ "name": "Menu", "objects": [ { "id": "m" } ] }""");
+        File.WriteAllText(Path.Combine(_dir, "templates", "Shot.json"), """
+            { "name": "Shot", "tag": "PlayerBulletTag", "active": false,
+              "components": [ { "type": "CircleCollider2D", "radius": 0.1, "isTrigger": true } ],
+              "scripts": [ { "type": "Mover", "speed": 9, "shot": { "template": "Shot" } } ] }
+            """);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private Starlane.Platform.Engine Load(string objectsJson)
+    {
+        File.WriteAllText(Path.Combine(_dir, "scenes", "One.json"), $$"""{ "name": "One", "objects": [ {{objectsJson}} ] }""");
+        var engine = new Starlane.Platform.Engine(new EngineOptions { SceneSource = new SceneFileSource(_dir) });
+        engine.Scenes.LoadNow(1);
+        return engine;
+    }
+
+    private const string Good = """
+        { "id": "ship", "name": "PlayerGO", "tag": "PlayerShipTag", "position": [1, 2], "rotation": 90, "scale": 2,
+          "components": [ { "type": "BoxCollider2D", "size": [0.5, 0.5], "isTrigger": true } ],
+          "scripts": [ { "type": "Mover", "fields": { "speed": 2.5, "lives": 6, "armed": true, "label": "x",
+              "drift": [0.5, -1], "tint": "#FF000080", "kind": "Fancy", "target": { "ref": "gun" },
+              "buddy": { "ref": "gun" }, "box": { "ref": "ship" }, "shot": { "template": "Shot" },
+              "waypoints": [ { "ref": "gun" }, { "ref": "ship" } ] } } ],
+          "children": [ { "id": "gun", "position": [0, 1], "scripts": [ { "type": "Mover" } ] } ] },
+        { "id": "button", "components": [ { "type": "UiRect", "size": [100, 40] },
+            { "type": "Button", "onClick": [ { "target": { "ref": "ship" }, "script": "Mover", "method": "Go", "arg": 4 } ] } ] }
+        """;
+
+    [Fact]
+    public void A_scene_file_sets_objects_components_fields_references_and_templates()
+    {
+        Starlane.Platform.Engine e = Load(Good);
+        Assert.Equal(1, e.Scenes.ActiveIndex);
+        Assert.Equal("One", e.Scenes.ActiveName);
+        SceneObject ship = e.FindByName("PlayerGO")!;
+        SceneObject gun = ship.Children[0];
+        Mover m = ship.GetComponent<Mover>()!;
+        Assert.Equal(("PlayerShipTag", new Vec3(1, 2, 0), 90f, new Vec3(2, 2, 2)), (ship.Tag, ship.Position, ship.Rotation.Degrees, ship.LocalScale));
+        Assert.Equal((2.5f, 6, true, "x", new Vec2(0.5f, -1), Mover.Kind.Fancy), (m.speed, m.lives, m.armed, m.label, m.drift, m.kind));
+        Assert.Equal(0.5f, m.tint.A, 2);
+        Assert.Same(gun, m.target);
+        Assert.Same(gun.GetComponent<Mover>(), m.buddy);
+        Assert.Same(ship.GetComponent<BoxCollider2D>(), m.box);
+        Assert.Equal([gun, ship], m.waypoints);
+        Assert.Equal("gun", gun.Name);
+
+        // The template is shared, refers to itself, and its copies start switched off like it.
+        Assert.Equal("Shot", m.shot!.Name);
+        SceneObject shotCopy = e.Spawn(m.shot);
+        Assert.False(shotCopy.ActiveSelf);
+        Assert.Same(m.shot, shotCopy.GetComponent<Mover>()!.shot);
+
+        Assert.True(e.FindByName("button")!.GetComponent<Button>()!.Click());
+        Assert.Equal(4, m.lives);
+    }
+
+    [Theory]
+    [InlineData("{ \"id\": \"a\" ", "bad JSON")]
+    [InlineData("{ \"id\": \"a\", \"colour\": 1 }", "unknown key 'colour'")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Nope\" } ] }", "object 'a', scripts[0]: field 'type': unknown script 'Nope'")]
+    [InlineData("{ \"id\": \"a\", \"components\": [ { \"type\": \"Wobble\" } ] }", "unknown component 'Wobble'")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"sped\": 1 } ] }", "object 'a', Mover: field 'sped': Mover has no such field")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"speed\": \"fast\" } ] }", "object 'a', Mover: field 'speed': expected a number, got the string \"fast\"")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"lives\": 2.5 } ] }", "field 'lives': expected a whole number")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"kind\": \"Huge\" } ] }", "field 'kind': expected one of Plain, Fancy")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"drift\": [1] } ] }", "field 'drift': expected 2 numbers, got 1")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"target\": { \"ref\": \"ghost\" } } ] }", "field 'target': no object with id 'ghost'")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"box\": { \"ref\": \"a\" } } ] }", "field 'box': the object 'a' has no BoxCollider2D")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"shot\": { \"template\": \"Missing\" } } ] }", "the template 'Missing' does not exist")]
+    [InlineData("{ \"id\": \"a\" }, { \"id\": \"a\" }", "field 'id': the id 'a' is used twice")]
+    [InlineData("{ \"id\": \"a\", \"components\": [ { \"type\": \"Button\", \"onClick\": [ { \"target\": { \"ref\": \"a\" }, \"script\": \"Mover\", \"method\": \"Press\" } ] } ] }", "'a' has no Mover")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\" } ], \"components\": [ { \"type\": \"Button\", \"onClick\": [ { \"target\": { \"ref\": \"a\" }, \"script\": \"Mover\", \"method\": \"Fly\" } ] } ] }", "Mover has no public method 'Fly'")]
+    public void A_broken_scene_is_refused_whole_with_a_message_naming_file_object_and_field(string objects, string expected)
+    {
+        var engine = new Starlane.Platform.Engine(new EngineOptions { SceneSource = new SceneFileSource(_dir) });
+        engine.Scenes.LoadNow(0);
+        File.WriteAllText(Path.Combine(_dir, "scenes", "One.json"), $$"""{ "name": "One", "objects": [ {{objects}} ] }""");
+
+        ContentException ex = Assert.Throws<ContentException>(() => engine.Scenes.LoadNow(1));
+
+        Assert.Contains("One.json", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
+        // Nothing of the broken scene became live; the menu is still there.
+        Assert.Equal("Menu", engine.Scenes.ActiveName);
+        Assert.Equal(["m"], engine.Objects.Select(o => o.Name));
+    }
+
+    [Fact]
+    public void A_scene_change_to_a_broken_scene_logs_and_stays()
+    {
+        var engine = new Starlane.Platform.Engine(new EngineOptions { SceneSource = new SceneFileSource(_dir) });
+        engine.Scenes.LoadNow(0);
+        File.WriteAllText(Path.Combine(_dir, "scenes", "One.json"), "{ \"objects\": [ { \"id\": 5 } ] }");
+        engine.Scenes.LoadScene(1);
+        engine.Step(0.01f);
+        Assert.Equal("Menu", engine.Scenes.ActiveName);
+        Assert.Contains(((Log)engine.Log).Lines, l => l.Level == LogLevel.Error && l.Message.Contains("field 'id'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Scene_loads_happen_after_the_frame_and_keep_surviving_objects()
+    {
+        var engine = new Starlane.Platform.Engine(new EngineOptions { SceneSource = new SceneFileSource(_dir) });
+        Load(Good);
+        engine.Scenes.LoadNow(1);
+        SceneObject keeper = engine.FindByName("PlayerGO")!;
+        engine.DontDestroyOnLoad(keeper);
+        SceneObject button = engine.FindByName("button")!;
+
+        engine.Scenes.LoadScene("Menu");
+        Assert.Equal("One", engine.Scenes.ActiveName);
+        engine.Step(0.01f);
+
+        Assert.Equal("Menu", engine.Scenes.ActiveName);
+        Assert.Equal(0, engine.Scenes.ActiveIndex);
+        Assert.Contains(keeper, engine.Objects);
+        Assert.Contains(keeper.Children[0], engine.Objects);
+        Assert.DoesNotContain(button, engine.Objects);
+        Assert.NotNull(engine.FindByName("m"));
+    }
+}
