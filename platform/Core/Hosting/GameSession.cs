@@ -14,16 +14,22 @@ public interface IInputDriver
 /// </summary>
 public sealed class GameSession
 {
-    private GameSession(Engine engine, HostOptions options, string contentDir)
+    private GameSession(Engine engine, HostOptions options, string contentDir, SpriteLibrary? sprites, SoundLibrary? sounds, BitmapFont? font)
     {
         Engine = engine;
         Options = options;
         ContentDir = contentDir;
+        Sprites = sprites;
+        Sounds = sounds;
+        Font = font;
     }
 
     public Engine Engine { get; }
     public HostOptions Options { get; }
     public string ContentDir { get; }
+    public SpriteLibrary? Sprites { get; }
+    public SoundLibrary? Sounds { get; }
+    public BitmapFont? Font { get; }
     public InputTimeline? Timeline { get; private set; }
     public IInputDriver? InputDriver { get; set; }
     public Log Log => (Log)Engine.Log;
@@ -51,6 +57,13 @@ public sealed class GameSession
         string dataDir = options.DataDir ?? Preferences.DefaultDirectory();
         var prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName), log);
 
+        string artDir = Path.Combine(content, "art");
+        SpriteLibrary? sprites = Directory.Exists(artDir) ? SpriteLibrary.LoadDirectory(artDir) : null;
+        string fontPath = Path.Combine(artDir, "font.txt");
+        BitmapFont? font = File.Exists(fontPath) ? BitmapFont.Load(fontPath) : null;
+        string soundsPath = Path.Combine(content, "sounds", "sounds.json");
+        SoundLibrary? sounds = File.Exists(soundsPath) ? SoundLibrary.LoadFile(soundsPath) : null;
+
         string? scenesDir = options.ScenesDir is null ? null : Path.GetFullPath(options.ScenesDir);
         string? templatesDir = scenesDir is not null && Directory.Exists(Path.Combine(scenesDir, "templates")) ? Path.Combine(scenesDir, "templates") : null;
         var source = new SceneFileSource(content, scenesDir, templatesDir);
@@ -61,13 +74,15 @@ public sealed class GameSession
             Log = log,
             Preferences = prefs,
             SceneSource = source,
+            Sprites = sprites is null ? null : new SpriteSizes(sprites),
+            Audio = new SilentAudio(name => sounds is not null && sounds.TryGet(name, out SoundClip c) ? c.Duration : null),
         });
         engineRef = engine;
         foreach ((string k, string v) in options.Settings)
         {
             engine.Settings[k] = v;
         }
-        var session = new GameSession(engine, options, content);
+        var session = new GameSession(engine, options, content, sprites, sounds, font);
         if (options.InputFile is not null)
         {
             session.Timeline = InputTimeline.Load(options.InputFile);
@@ -94,5 +109,19 @@ public sealed class GameSession
     {
         Timeline?.ApplyForNextFrame(Engine, realDeltaSeconds);
         InputDriver?.BeforeFrame(Engine, Engine.Input);
+    }
+
+    private sealed class SpriteSizes(SpriteLibrary library) : ISpriteInfo
+    {
+        public bool TryGetWorldSize(string sprite, out Vec2 size)
+        {
+            if (library.TryGet(sprite, out SpriteImage img))
+            {
+                size = img.WorldSize;
+                return true;
+            }
+            size = Vec2.One;
+            return false;
+        }
     }
 }
