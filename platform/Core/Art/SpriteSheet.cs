@@ -6,7 +6,7 @@ namespace Starlane.Platform;
 /// (fonts are read by <see cref="BitmapFont"/>). Loading is all or nothing: any mistake throws a
 /// <see cref="ContentException"/> naming the file, line and sprite, and no library is returned.
 /// </summary>
-public sealed class SpriteLibrary
+public sealed class SpriteLibrary : ISpriteInfo
 {
     public const float DefaultPixelsPerUnit = 16f;
 
@@ -25,6 +25,14 @@ public sealed class SpriteLibrary
     public int Count => _names.Count;
 
     public bool TryGet(string name, out SpriteImage sprite) => _sprites.TryGetValue(name, out sprite!);
+
+    /// <summary>The engine's view of a sprite: its size in world units (for bounds), if the sprite exists.</summary>
+    public bool TryGetWorldSize(string sprite, out Vec2 size)
+    {
+        bool found = _sprites.TryGetValue(sprite, out SpriteImage? s);
+        size = found ? s!.WorldSize : Vec2.Zero;
+        return found;
+    }
 
     public SpriteImage Get(string name) =>
         _sprites.TryGetValue(name, out SpriteImage? s) ? s : throw new KeyNotFoundException($"no sprite named '{name}'");

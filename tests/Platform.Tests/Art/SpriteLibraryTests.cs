@@ -112,6 +112,12 @@ public class SpriteLibraryTests
         Assert.Equal(new SpriteBorder(1, 0, 1, 0), w.Border);
         Assert.Equal([0xFF0000FFu, 0u, 0x00FF0080u, 0u, 0xFF0000FFu], Enumerable.Range(0, 5).Select(x => w.PixelAt(x, 0)));
         Assert.Equal(["arrow", "wing"], lib.Names);
+
+        // The engine reads world sizes through ISpriteInfo.
+        ISpriteInfo info = lib;
+        Assert.True(info.TryGetWorldSize("arrow", out Vec2 size));
+        Assert.Equal(new Vec2(0.75f, 0.5f), size);
+        Assert.False(info.TryGetWorldSize("nope", out _));
     }
 
     [Fact]
