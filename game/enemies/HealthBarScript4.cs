@@ -1,0 +1,21 @@
+using Starlane.Platform;
+
+namespace Starlane.Game;
+
+/// <summary>The health bar of the Skull5Script targets; its class-wide health is theirs.</summary>
+public sealed class HealthBarScript4 : Script
+{
+    /// <summary>The current health of every Skull5Script, shared with this class.</summary>
+    public static float health;
+
+    public Image? healthBar;
+    public float maxHealth = 200f;
+
+    protected override void OnFirstFrame()
+    {
+        healthBar = GetComponent<Image>();
+        health = maxHealth;
+    }
+
+    protected override void EachFrame() => SkullRules.ShowFill(healthBar, health, maxHealth);
+}

@@ -1,0 +1,9 @@
+using Starlane.Platform;
+
+namespace Starlane.Game;
+
+/// <summary>A target that takes its health from HealthBarScript15 and disappears when it is gone.</summary>
+public sealed class Skull15Script : Script
+{
+    protected override void OnTriggerEntry(Collider2D other) => SkullRules.Touch(this, other, ref HealthBarScript15.health);
+}

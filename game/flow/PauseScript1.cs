@@ -1,0 +1,25 @@
+using Starlane.Platform;
+
+namespace Starlane.Game;
+
+/// <summary>Holds the level still from its first frame until the player lets it go, once.</summary>
+public sealed class PauseScript1 : Script
+{
+    public SceneObject? PauseText;
+    public bool isPaused;
+
+    protected override void OnFirstFrame() => Engine.TimeScale = 0f;
+
+    /// <summary>Resumes the level if it is held; the label is switched off and on, so its scripts start over.</summary>
+    public void pauseGame()
+    {
+        if (!isPaused)
+        {
+            return;
+        }
+        Engine.TimeScale = 1f;
+        isPaused = false;
+        PauseText!.SetActive(false);
+        PauseText.SetActive(true);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Collections;
+using Starlane.Platform;
+
+namespace Starlane.Game;
+
+/// <summary>The exit of a boss level, opened by the dying boss: the ship that flies in wins the level.</summary>
+public sealed class Portal : Script
+{
+    public SceneObject? levelSign;
+    public int sceneIndex;
+    public SceneObject? YouWin;
+    public AudioSource? endSound;
+    public int nextSceneToLoad;
+
+    protected override void OnFirstFrame()
+    {
+        levelSign = FindByName("LevelNumber");
+        SetCollider(true);
+        sceneIndex = Scenes.ActiveIndex;
+        nextSceneToLoad = sceneIndex + 1;
+    }
+
+    protected override void OnTriggerEntry(Collider2D other)
+    {
+        if (other.SceneObject.Tag != "PlayerShipTag")
+        {
+            return;
+        }
+        YouWin!.SetActive(true);
+        StartSequence(Waiting());
+        // Closed at once, so nothing else reaches the portal after the ship.
+        SetCollider(false);
+        endSound!.Play();
+        Destroy(other.SceneObject);
+        levelSign!.SetActive(false);
+        LevelProgress.Record(Preferences, sceneIndex);
+    }
+
+    public IEnumerator Waiting()
+    {
+        yield return new WaitSeconds(10f);
+        Scenes.LoadScene(nextSceneToLoad);
+        LevelProgress.Record(Preferences, sceneIndex);
+    }
+
+    private void SetCollider(bool on)
+    {
+        if (GetComponent<BoxCollider2D>() is { } box)
+        {
+            box.enabled = on;
+        }
+    }
+}
