@@ -1,0 +1,117 @@
+using Starlane.Platform;
+
+namespace Starlane.Game.Tests.Flow;
+
+public sealed class MenuTests
+{
+    /// <summary>An engine over the game's real scene files, with the menu loaded.</summary>
+    private static Engine Menu(Preferences preferences)
+    {
+        TypeRegistry.Register(typeof(MainManuControlScript).Assembly);
+        var engine = new Engine(new EngineOptions
+        {
+            Preferences = preferences,
+            SceneSource = new SceneFileSource(Path.Combine(AppContext.BaseDirectory, "content")),
+        });
+        engine.Scenes.LoadNow(0);
+        engine.Step(0.02f);
+        return engine;
+    }
+
+    private static Button LevelButton(Engine engine, int level) => engine.FindByName($"level{level:00}")!.GetComponent<Button>()!;
+
+    private static int[] Open(Engine engine) => [.. Enumerable.Range(1, 20).Where(k => LevelButton(engine, k).interactable)];
+
+    private static int[] Locks(Engine engine) =>
+        [.. Enumerable.Range(2, 19).Where(k => engine.FindByName($"lock{k:00}")!.GetComponent<Image>()!.enabled)];
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(10, 11)]
+    [InlineData(18, 19)]
+    [InlineData(19, 20)]
+    [InlineData(20, 1)]
+    [InlineData(-1, 1)]
+    public void The_menu_opens_every_level_up_to_the_one_after_the_stored_one(int? stored, int lastOpen)
+    {
+        Preferences preferences = Preferences.InMemory();
+        if (stored is int n)
+        {
+            preferences.SetInt("LevelPassed", n);
+        }
+        Engine engine = Menu(preferences);
+        Assert.Equal(Enumerable.Range(1, lastOpen), Open(engine));
+        Assert.Equal(Enumerable.Range(lastOpen + 1, 20 - lastOpen), Locks(engine));
+        Assert.Equal(stored ?? 0, engine.FindObjectOfType<MainManuControlScript>()!.levelPassed);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(20)]
+    public void An_open_level_button_starts_its_own_level(int level)
+    {
+        Preferences preferences = Preferences.InMemory();
+        preferences.SetInt("LevelPassed", 19);
+        Engine engine = Menu(preferences);
+        Assert.True(LevelButton(engine, level).Click());
+        engine.Step(0.02f);
+        Assert.Equal(level, engine.Scenes.ActiveIndex);
+        Assert.Equal($"Level{level}", engine.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void A_locked_button_does_nothing()
+    {
+        Engine engine = Menu(Preferences.InMemory());
+        Assert.False(LevelButton(engine, 2).Click());
+        engine.Step(0.02f);
+        Assert.Equal(0, engine.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void Reset_behind_the_confirmation_locks_every_level_but_the_first_and_the_next_menu_reads_zero()
+    {
+        Preferences preferences = Preferences.InMemory();
+        preferences.SetInt("LevelPassed", 12);
+        Engine engine = Menu(preferences);
+        SceneObject panel = engine.FindAnyByName("ConfirmPanel")!;
+        Assert.False(panel.ActiveSelf);
+
+        engine.FindByName("resetButton")!.GetComponent<Button>()!.Click();
+        Assert.True(panel.ActiveSelf);
+        engine.FindByName("confirmNo")!.GetComponent<Button>()!.Click();
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(12, preferences.GetInt("LevelPassed"));
+
+        engine.FindByName("resetButton")!.GetComponent<Button>()!.Click();
+        engine.FindByName("confirmYes")!.GetComponent<Button>()!.Click();
+        Assert.False(panel.ActiveSelf);
+        Assert.False(preferences.HasKey("LevelPassed"));
+        engine.Step(0.02f);
+        Assert.Equal([1], Open(engine));
+        Assert.Equal(Enumerable.Range(2, 19), Locks(engine));
+
+        Engine next = Menu(preferences);
+        Assert.Equal(0, next.FindObjectOfType<MainManuControlScript>()!.levelPassed);
+        Assert.Equal([1], Open(next));
+    }
+
+    [Fact]
+    public void Keyboard_focus_reaches_every_open_level_and_the_menu_controls()
+    {
+        Preferences preferences = Preferences.InMemory();
+        preferences.SetInt("LevelPassed", 3);
+        Engine engine = Menu(preferences);
+        string[] reachable = [.. engine.Ui.NavigableButtons().Select(b => b.SceneObject.Name)];
+        Assert.Equal(["level01", "level02", "level03", "level04"], reachable.Where(n => n.StartsWith("level", StringComparison.Ordinal)));
+        Assert.Contains("resetButton", reachable);
+        Assert.Contains("quitButton", reachable);
+
+        engine.Ui.SetFocus(LevelButton(engine, 4));
+        Assert.True(engine.Ui.SubmitFocused());
+    }
+}
