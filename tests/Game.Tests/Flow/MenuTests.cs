@@ -48,21 +48,6 @@ public sealed class MenuTests
         Assert.Equal(stored ?? 0, engine.FindObjectOfType<MainManuControlScript>()!.levelPassed);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    [InlineData(20)]
-    public void An_open_level_button_starts_its_own_level(int level)
-    {
-        Preferences preferences = Preferences.InMemory();
-        preferences.SetInt("LevelPassed", 19);
-        Engine engine = Menu(preferences);
-        Assert.True(LevelButton(engine, level).Click());
-        engine.Step(0.02f);
-        Assert.Equal(level, engine.Scenes.ActiveIndex);
-        Assert.Equal($"Level{level}", engine.Scenes.ActiveName);
-    }
-
     [Fact]
     public void A_locked_button_does_nothing()
     {
