@@ -82,6 +82,11 @@ public sealed class Palette
             throw new ContentException($"{fileName}:{line.Number}: {where} entry '.': '.' is always transparent and cannot be redefined");
         }
 
+        if (key == '/')
+        {
+            throw new ContentException($"{fileName}:{line.Number}: {where} entry '/': '/' starts comments and cannot be a colour");
+        }
+
         if (seen.ContainsKey(key))
         {
             throw new ContentException($"{fileName}:{line.Number}: {where} entry '{key}': defined twice");

@@ -112,7 +112,7 @@ internal sealed class SoundRecipeReader(string fileName)
             var instruments = new Dictionary<string, SynthVoice>(StringComparer.Ordinal);
             foreach (JsonProperty p in Members(root, "instruments"))
             {
-                instruments[p.Name] = Voice(p.Value, $"instrument '{p.Name}'", []);
+                instruments[p.Name] = Voice(p.Value, $"instrument '{p.Name}'");
             }
 
             var recipes = new List<(string, Func<float[]>, bool)>();
@@ -160,7 +160,7 @@ internal sealed class SoundRecipeReader(string fileName)
 
         if (!e.TryGetProperty("layers", out JsonElement layers))
         {
-            return [Voice(e, where, [])];
+            return [Voice(e, where)];
         }
 
         Known(e, where, "layers");
@@ -169,17 +169,17 @@ internal sealed class SoundRecipeReader(string fileName)
             throw Fail(where, "layers", "must be a non-empty array of voices");
         }
 
-        return layers.EnumerateArray().Select((l, i) => Voice(l, $"{where} layer {i + 1}", [])).ToList();
+        return layers.EnumerateArray().Select((l, i) => Voice(l, $"{where} layer {i + 1}")).ToList();
     }
 
-    private SynthVoice Voice(JsonElement e, string where, string[] extra)
+    private SynthVoice Voice(JsonElement e, string where)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
             throw Fail(where, null, "must be an object");
         }
 
-        Known(e, where, [.. VoiceFields, .. extra]);
+        Known(e, where, VoiceFields);
         var v = new SynthVoice();
         if (e.TryGetProperty("wave", out JsonElement w))
         {

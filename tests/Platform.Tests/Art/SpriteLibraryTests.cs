@@ -190,6 +190,7 @@ public class SpriteLibraryTests
     [InlineData("palette\nr ff0000\nr 00ff00", "p.txt:3: palette entry 'r': defined twice")]
     [InlineData("palette\nr red", "p.txt:2: palette entry 'r': 'red' is not a colour")]
     [InlineData("palette\nrr ff0000", "p.txt:2: palette entry 'rr ff0000': expected a single character")]
+    [InlineData("palette\n/ ff0000", "p.txt:2: palette entry '/': '/' starts comments")]
     public void Palette_BadEntry_NamesFileLineAndEntry(string text, string expected)
     {
         var e = Assert.Throws<ContentException>(() => SpriteLibrary.Parse([("p.txt", text)]));
