@@ -1,0 +1,184 @@
+using Starlane.Game;
+using Starlane.Platform;
+
+namespace Starlane.App;
+
+/// <summary>
+/// Plays like a modest player, for demos, soak runs and tests (`--autopilot`): holds fire, steers under the lowest
+/// enemy above the ship, sidesteps enemy bullets and enemies about to ram it, and after a game over presses the
+/// restart button. It reads the scene's objects by tag and writes only input, as a player would.
+/// </summary>
+public sealed class Autopilot
+{
+    /// <summary>The height the ship keeps, in world units from the screen's bottom edge.</summary>
+    private const float CruiseHeight = 1.5f;
+
+    /// <summary>How far ahead, in seconds, the pilot looks at bullets and enemies coming its way.</summary>
+    private const float LookAhead = 1.1f;
+
+    /// <summary>Half the width of the ship's danger lane: anything predicted closer than this is dodged.</summary>
+    private const float Lane = 0.7f;
+
+    /// <summary>Seconds the pilot waits on the game-over display before it presses restart.</summary>
+    private const float RestartDelay = 2f;
+
+    private readonly List<SceneObject> _found = [];
+    private double _shipLostAt = -1;
+    private bool _clicking;
+
+    public void BeforeFrame(Engine engine, InputState input)
+    {
+        if (_clicking)
+        {
+            input.SetMouseButton(0, false);
+            _clicking = false;
+            return;
+        }
+        SceneObject? ship = engine.FindWithTag("PlayerShipTag");
+        Camera? cam = engine.MainCamera;
+        if (ship is null || cam is null)
+        {
+            Idle(input);
+            TryRestart(engine, input);
+            return;
+        }
+        _shipLostAt = -1;
+        input.SetButton("shoot", true);
+
+        Vec3 min = cam.ViewportToWorldPoint(new Vec3(0, 0, 0));
+        Vec3 max = cam.ViewportToWorldPoint(new Vec3(1, 1, 0));
+        Vec3 s = ship.Position;
+        float left = min.X + 0.4f;
+        float right = max.X - 0.4f;
+
+        float targetX = Math.Clamp(ChooseTarget(engine, s), left, right);
+        float threat = NearestThreat(engine, s, out float threatX);
+        if (threat < float.PositiveInfinity)
+        {
+            // Step out of the lane on the side with more room, unless the wall is too close.
+            bool goRight = threatX <= s.X;
+            if (goRight && s.X + Lane > right)
+            {
+                goRight = false;
+            }
+            else if (!goRight && s.X - Lane < left)
+            {
+                goRight = true;
+            }
+            targetX = goRight ? threatX + Lane + 0.2f : threatX - Lane - 0.2f;
+        }
+
+        float dx = targetX - s.X;
+        input.SetAxis("Horizontal", MathF.Abs(dx) < 0.08f ? 0 : MathF.Sign(dx));
+        float dy = (min.Y + CruiseHeight) - s.Y;
+        input.SetAxis("Vertical", MathF.Abs(dy) < 0.1f ? 0 : MathF.Sign(dy));
+    }
+
+    /// <summary>The x of the lowest enemy still well above the ship, or the ship's own x when there is none.</summary>
+    private float ChooseTarget(Engine engine, Vec3 ship)
+    {
+        _found.Clear();
+        engine.FindAllWithTag("EnemyShipTag", _found);
+        float bestY = float.PositiveInfinity;
+        float x = ship.X;
+        foreach (SceneObject e in _found)
+        {
+            Vec3 p = e.Position;
+            if (p.Y > ship.Y + 2f && p.Y < bestY)
+            {
+                bestY = p.Y;
+                x = p.X;
+            }
+        }
+        return x;
+    }
+
+    /// <summary>
+    /// The soonest time at which an enemy bullet or a low enemy comes within the ship's lane, with its x then;
+    /// infinity when nothing does within the look-ahead.
+    /// </summary>
+    private float NearestThreat(Engine engine, Vec3 ship, out float threatX)
+    {
+        threatX = ship.X;
+        float soonest = float.PositiveInfinity;
+
+        _found.Clear();
+        engine.FindAllWithTag("EnemyBulletTag", _found);
+        foreach (SceneObject b in _found)
+        {
+            EnemyBullet? eb = b.GetComponent<EnemyBullet>();
+            Vec2 v = eb is not null && eb.isReady ? eb.Direction * eb.speed : Vec2.Zero;
+            Consider(b.Position, v, ship, ref soonest, ref threatX);
+        }
+
+        _found.Clear();
+        engine.FindAllWithTag("EnemyShipTag", _found);
+        foreach (SceneObject e in _found)
+        {
+            // Only enemies already low enough that the guns may not bring them down in time.
+            if (e.Position.Y < ship.Y + 2f)
+            {
+                Consider(e.Position, new Vec2(0, -2f), ship, ref soonest, ref threatX);
+            }
+        }
+        return soonest;
+    }
+
+    private static void Consider(Vec3 p, Vec2 v, Vec3 ship, ref float soonest, ref float threatX)
+    {
+        float dy = p.Y - ship.Y;
+        float t;
+        if (MathF.Abs(dy) < 0.6f)
+        {
+            t = 0;
+        }
+        else if (v.Y < -0.01f && dy > 0)
+        {
+            t = (dy - 0.5f) / -v.Y;
+        }
+        else
+        {
+            return;
+        }
+        if (t > LookAhead)
+        {
+            return;
+        }
+        float x = p.X + (v.X * t);
+        if (MathF.Abs(x - ship.X) < Lane && t < soonest)
+        {
+            soonest = t;
+            threatX = x;
+        }
+    }
+
+    private static void Idle(InputState input)
+    {
+        input.SetButton("shoot", false);
+        input.SetAxis("Horizontal", 0);
+        input.SetAxis("Vertical", 0);
+    }
+
+    private void TryRestart(Engine engine, InputState input)
+    {
+        if (_shipLostAt < 0)
+        {
+            _shipLostAt = engine.RealClock;
+            return;
+        }
+        if (engine.RealClock - _shipLostAt < RestartDelay)
+        {
+            return;
+        }
+        SceneObject? restart = engine.FindByName("RestartButton");
+        if (restart?.GetComponent<UiRect>() is not { } rect)
+        {
+            return;
+        }
+        Vec2 c = rect.Rect.Center;
+        input.MousePosition = new Vec3(c.X, c.Y, 0);
+        input.SetMouseButton(0, true);
+        _clicking = true;
+        _shipLostAt = -1;
+    }
+}
