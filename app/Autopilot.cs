@@ -1,5 +1,6 @@
 using Starlane.Game;
 using Starlane.Platform;
+using Starlane.Platform.Hosting;
 
 namespace Starlane.App;
 
@@ -8,7 +9,7 @@ namespace Starlane.App;
 /// enemy above the ship, sidesteps enemy bullets and enemies about to ram it, and after a game over presses the
 /// restart button. It reads the scene's objects by tag and writes only input, as a player would.
 /// </summary>
-public sealed class Autopilot
+public sealed class Autopilot : IInputDriver
 {
     /// <summary>The height the ship keeps, in world units from the screen's bottom edge.</summary>
     private const float CruiseHeight = 1.5f;
