@@ -106,23 +106,26 @@ public sealed class InputState : IInput
     private readonly HashSet<string> _down = new(StringComparer.Ordinal);
     private readonly HashSet<string> _up = new(StringComparer.Ordinal);
     private readonly List<Touch> _touches = [];
+    // Inner names ("button:shoot") are made once per name, so the reads of every frame allocate nothing.
+    private readonly Dictionary<string, string> _buttonNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _keyNames = new(StringComparer.Ordinal);
 
     public Vec3 MousePosition { get; set; }
     public int TouchCount => _touches.Count;
 
     public float GetAxisRaw(string axis) => _axes.TryGetValue(axis, out float v) ? MathF.Sign(v) : 0f;
-    public bool GetButton(string button) => _held.Contains("button:" + button);
-    public bool GetButtonDown(string button) => _down.Contains("button:" + button);
-    public bool GetKey(string key) => _held.Contains("key:" + key);
-    public bool GetKeyDown(string key) => _down.Contains("key:" + key);
+    public bool GetButton(string button) => _held.Contains(ButtonName(button));
+    public bool GetButtonDown(string button) => _down.Contains(ButtonName(button));
+    public bool GetKey(string key) => _held.Contains(KeyName(key));
+    public bool GetKeyDown(string key) => _down.Contains(KeyName(key));
     public bool GetMouseButton(int button) => _held.Contains(MouseName(button));
     public bool GetMouseButtonDown(int button) => _down.Contains(MouseName(button));
     public bool GetMouseButtonUp(int button) => _up.Contains(MouseName(button));
     public Touch GetTouch(int index) => _touches[index];
 
     public void SetAxis(string axis, float value) => _axes[axis] = value;
-    public void SetButton(string button, bool held) => Set("button:" + button, held);
-    public void SetKey(string key, bool held) => Set("key:" + key, held);
+    public void SetButton(string button, bool held) => Set(ButtonName(button), held);
+    public void SetKey(string key, bool held) => Set(KeyName(key), held);
     public void SetMouseButton(int button, bool held) => Set(MouseName(button), held);
 
     /// <summary>Replaces the touch list for this frame.</summary>
@@ -178,6 +181,20 @@ public sealed class InputState : IInput
         {
             _held.Remove(name);
         }
+    }
+
+    private string ButtonName(string button) => InnerName(_buttonNames, "button:", button);
+
+    private string KeyName(string key) => InnerName(_keyNames, "key:", key);
+
+    private static string InnerName(Dictionary<string, string> cache, string prefix, string name)
+    {
+        if (!cache.TryGetValue(name, out string? inner))
+        {
+            inner = prefix + name;
+            cache[name] = inner;
+        }
+        return inner;
     }
 
     private static string MouseName(int button) => button switch
