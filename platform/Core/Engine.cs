@@ -94,8 +94,11 @@ public sealed class Engine
     /// <summary>Unscaled seconds since start.</summary>
     public double RealClock { get; private set; }
 
-    /// <summary>The scaled duration of the current frame.</summary>
-    public float FrameTime { get; private set; }
+    private float _frameTime;
+    private bool _inPhysicsStep;
+
+    /// <summary>The scaled duration of the current frame; inside a physics step, the fixed step.</summary>
+    public float FrameTime => _inPhysicsStep ? FixedStep : _frameTime;
 
     public float UnscaledFrameTime { get; private set; }
 
@@ -140,15 +143,15 @@ public sealed class Engine
         float dt = Math.Clamp(float.IsNaN(realDeltaSeconds) ? 0 : realDeltaSeconds, 0, MaxFrameTime);
         UnscaledFrameTime = dt;
         RealClock += dt;
-        FrameTime = dt * _timeScale;
-        Clock += FrameTime;
+        _frameTime = dt * _timeScale;
+        Clock += _frameTime;
 
         Input.BeginFrame();
         DrainMainThreadQueue();
         Ui.Update();
         RunFirstFrames();
 
-        _accumulator += FrameTime;
+        _accumulator += _frameTime;
         int steps = 0;
         while (_accumulator >= FixedStep - 1e-6f && steps < MaxPhysicsStepsPerFrame)
         {
@@ -189,6 +192,7 @@ public sealed class Engine
 
     private void RunPhysicsStep()
     {
+        _inPhysicsStep = true;
         int count = _scripts.Count;
         for (int i = 0; i < count; i++)
         {
@@ -206,6 +210,7 @@ public sealed class Engine
             }
         }
         Physics.Step(FixedStep);
+        _inPhysicsStep = false;
     }
 
     private void RunEachFrame()

@@ -173,6 +173,27 @@ public class TimeTests
         Assert.Equal(Math.Min(dt, Starlane.Platform.Engine.MaxFrameTime) * 20, w.Engine.Clock, 3);
     }
 
+    public sealed class StepTimes : Script
+    {
+        public List<float> physics = [];
+        public List<float> frames = [];
+        protected internal override void EachPhysicsStep() => physics.Add(FrameTime);
+        protected internal override void EachFrame() => frames.Add(FrameTime);
+    }
+
+    [Fact]
+    public void Frame_time_inside_a_physics_step_is_the_fixed_step()
+    {
+        var w = new World();
+        SceneObject o = w.Engine.CreateObject("o");
+        StepTimes t = o.AddComponent<StepTimes>();
+        w.Load(o);
+        w.Frames(10, 0.05f);
+        Assert.All(t.physics, f => Assert.Equal(0.02f, f));
+        Assert.All(t.frames, f => Assert.Equal(0.05f, f));
+        Assert.NotEmpty(t.physics);
+    }
+
     [Fact]
     public void Clock_is_not_reset_by_a_scene_load()
     {
