@@ -1,4 +1,6 @@
+using System.Text.Json;
 using Starlane.App;
+using Starlane.Game.Tests.Support;
 using Starlane.Platform;
 
 namespace Starlane.Game.Tests.PlayLoop;
@@ -138,5 +140,29 @@ public sealed class LevelOneTests
             e.Step(Dt);
         }
         Assert.Equal("00:01", Label(e, "TimeCounter"));
+    }
+
+    private static JsonElement DumpedObject(JsonDocument dump, string name) =>
+        dump.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("name").GetString() == name);
+
+    private static JsonElement ScriptFields(JsonElement obj, string type) =>
+        obj.GetProperty("scripts").EnumerateArray().First(s => s.GetProperty("type").GetString() == type).GetProperty("fields");
+
+    [Fact]
+    public void Seen_from_outside_two_minutes_of_autopilot_leave_a_score_in_hundreds_shown_with_seven_digits()
+    {
+        (int exit, JsonDocument? dump) = GameHarness.RunApp("--scene", "1", "--seconds", "120", "--autopilot", "--seed", "5");
+
+        Assert.Equal(0, exit);
+        Assert.NotNull(dump);
+        JsonElement score = DumpedObject(dump, "ScoreText");
+        int value = ScriptFields(score, "GameScore").GetProperty("score").GetInt32();
+        string label = score.GetProperty("components").EnumerateArray()
+            .First(c => c.GetProperty("type").GetString() == "Text").GetProperty("text").GetString()!;
+        Assert.True(value > 0);
+        Assert.Equal(0, value % 100);
+        Assert.Equal(7, label.Length);
+        Assert.Equal(value, int.Parse(label, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal("Gameplay", ScriptFields(DumpedObject(dump, "GameManager"), "GameManager").GetProperty("GMState").GetString());
     }
 }
