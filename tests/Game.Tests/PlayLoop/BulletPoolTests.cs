@@ -133,4 +133,30 @@ public sealed class BulletPoolTests
         Assert.NotSame(first, next);
         Assert.Equal(2, pool.bullets.Count);
     }
+
+    [Fact]
+    public void The_pool_settles_at_the_most_bullets_that_were_in_flight_at_once()
+    {
+        (Engine e, BulletPool pool) = Pool();
+        int peak = 0;
+        // Volleys of 3 every 0.5 s for 6 s, then of 1 every 0.2 s. A volley due at the moment an older one expires is
+        // fired before that expiry runs in the frame, so 7 volleys of 3 are in flight at the peak.
+        for (int frame = 0; frame < 600; frame++)
+        {
+            bool busy = frame < 300;
+            if (busy ? frame % 25 == 0 : frame % 10 == 0)
+            {
+                for (int i = 0; i < (busy ? 3 : 1); i++)
+                {
+                    Fire(pool);
+                }
+                peak = Math.Max(peak, pool.bullets.Count(b => b.ActiveSelf));
+            }
+            e.Step(0.02f);
+            peak = Math.Max(peak, pool.bullets.Count(b => b.ActiveSelf));
+        }
+
+        Assert.Equal(21, peak);
+        Assert.Equal(peak, pool.bullets.Count);
+    }
 }

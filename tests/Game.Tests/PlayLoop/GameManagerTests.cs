@@ -124,6 +124,27 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void A_new_run_during_gameplay_resets_the_same_way_and_starts_a_second_spawn_schedule()
+    {
+        LoopFixture f = new LoopFixture().Build((fx, _) => fx.Spawner.maxSpawnRateInSeconds = 10);
+        f.StepSeconds(3);
+        f.Score.Score = 300;
+        f.Ship.Position = new Vec3(1, -2, 0);
+
+        f.Manager.StartGamePlay();
+        f.Step();
+
+        Assert.Equal("0000000", f.ScoreText.text);
+        Assert.Equal(6, f.Player.Lives);
+        Assert.Equal(Vec3.Zero, f.Ship.Position);
+        Assert.Equal("00:00", f.ClockText.text);
+        // Two ramps now run side by side: 9 from the first at 0 s, 8 from the second at once, 7 at the first's 5 s step.
+        Assert.Equal(8f, f.Spawner.maxSpawnRateInSeconds);
+        f.StepSeconds(2.5f);
+        Assert.Equal(7f, f.Spawner.maxSpawnRateInSeconds);
+    }
+
+    [Fact]
     public void Entering_game_over_twice_plays_the_game_over_sound_twice()
     {
         LoopFixture f = new LoopFixture().Build();
