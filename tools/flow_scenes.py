@@ -1,5 +1,9 @@
 #!/usr/bin/env python3
-"""Writes the main menu scene and the scene list.
+"""Writes the main menu, levels 2 to 20 and the scene list.
+
+Levels 2 to 20 are level 1's play loop (game/scenes/Level1.json, without its flow objects) plus each level's
+flow: its level end, win panel, level number, pause controls, and the boss, skull and ship-choice objects of the
+levels that have them (docs/levels.md).
 
 Run from the repository root:  python3 tools/flow_scenes.py
 The generated JSON is committed; edit this script, not the output.
@@ -107,6 +111,168 @@ def main_menu():
     return {"name": "MainMenu", "objects": objects}
 
 
+# ---- levels ------------------------------------------------------------------------------------------------------
+
+# The script that ends each level (docs/levels.md). Boss levels name their summoner, boss template and portal.
+ENDS = {
+    1: "LevelEnd1", 2: "LevelEnd2", 3: "LevelEnd3", 5: "LevelEnd5", 6: "LevelEnd6", 7: "LevelEnd7",
+    8: "LevelEnd8", 9: "LevelEnd9", 10: "LevelEnd10", 12: "LevelEnd12", 13: "LevelEnd13", 15: "LevelEnd15",
+    # No class of their own: the nearest score-threshold member of similar difficulty. They read their own scene
+    # index, so the win records level K and the menu opens level K + 1.
+    16: "LevelEnd15", 17: "LevelEnd13", 18: "LevelEnd8", 19: "LevelEnd12",
+}
+BOSSES = {
+    4: ("LevelEnd4", "Boss", "boss_4", "Portal"),
+    11: ("LevelEnd11", "BossQuiet", "boss_11", "Portal"),
+    14: ("LevelEnd14B", "Boss", "boss_14", "Portal"),
+    20: ("LevelEnd20", "Boss", "boss_20", "Portal20"),
+}
+# Skull level -> (skull script, health bar script, skull positions).
+SKULLS = {
+    2: ("Skull2Script", "HealthBarScript", [[-1.4, 2.4]]),
+    5: ("Skull5Script", "HealthBarScript4", [[1.4, 2.4]]),
+    8: ("Skull8Script", "HealthBarScript8", [[-1.6, 2.2], [1.6, 2.2]]),
+    12: ("Skull12Script", "HealthBarScript12", [[0, 2.5]]),
+    15: ("Skull15Script", "HealthBarScript15", [[-1.6, 2.3], [1.6, 2.3]]),
+    18: ("Skull18Script", "HealthBarScript18", [[-1.2, 2.6], [1.2, 1.9]]),
+    20: ("Skull20Script", "HealthBarScript20", [[-1.8, 0.4], [1.8, 0.4]]),
+}
+# Levels that offer the second ship, and the twin switch script each uses.
+TWO_SHIPS = {9: "SwitchCharacterScript", 17: "SwitchCharacterScript1"}
+
+FLOW_IDS = {"levelNumber", "youWin", "endSound", "levelEnd", "pausePanel", "pauseButton", "playAd"}
+
+
+def enemy_for(k):
+    if k <= 5:
+        return "Enemy"
+    return "EnemySway" if k <= 12 else "EnemyTough"
+
+
+def ref(id_):
+    return {"ref": id_}
+
+
+def flow_objects(k):
+    """The level-flow objects every level has: number, win panel, end sound, level end, pause controls."""
+    objs = [
+        {"id": "levelNumber", "template": "LevelNumber", "components": [{"type": "Text", "text": f"LEVEL {k}"}]},
+        {"id": "youWin", "template": "YouWin"},
+        {"id": "endSound", "name": "EndSound", "components": [{"type": "AudioSource", "clip": "end_jingle"}]},
+        {"id": "pausePanel", "template": "PausePanel"},
+        {"id": "pauseButton", "template": "PauseButton",
+         "components": [{"type": "Button", "onClick": [click("pausePanel", "PauseScript", "pauseGame")]}]},
+    ]
+    if k in ENDS:
+        objs.append({
+            "id": "levelEnd", "name": "LevelEnd", "position": [0, 20],
+            "components": [{"type": "BoxCollider2D", "size": [0.5, 0.5], "isTrigger": True, "enabled": False}],
+            "scripts": [{"type": ENDS[k], "scoreUITextGO": ref("score"), "YouWin": ref("youWin"),
+                         "endSound": ref("endSound")}],
+        })
+    return objs
+
+
+def boss_objects(k):
+    summoner, template, sprite, portal = BOSSES[k]
+    fields = {"scoreUITextGO": ref("score"), "Boss": ref("boss"), "BossPool": ref("bossPool"),
+              "BosWarning": ref("bossWarning")}
+    if summoner != "LevelEnd14B":
+        fields["musicSound"] = ref("music")
+    boss_script = "EnemyControllBos1" if template == "BossQuiet" else "EnemyControllBos"
+    boss_fields = {"Boss": ref("boss"), "BossPool": ref("bossPool"), "Portal": ref("portal"),
+                   "BosWarning": ref("bossWarning")}
+    if boss_script == "EnemyControllBos1":
+        boss_fields["YouWin"] = ref("youWin")
+    portal_fields = {"YouWin": ref("youWin")}
+    objs = [
+        {"id": "bossWarning", "template": "BossWarning"},
+        {"id": "bossPool", "template": "BossPool"},
+        {"id": "portal", "template": portal},
+        {"id": "boss", "template": template,
+         "components": [{"type": "SpriteRenderer", "sprite": sprite}],
+         "scripts": [{"type": boss_script, **boss_fields}]},
+        {"id": "bossSummon", "name": "BossSummon", "scripts": [{"type": summoner, **fields}]},
+    ]
+    if portal == "Portal20":
+        objs.insert(0, {"id": "meteor", "template": "Meteor"})
+        portal_fields["Meteor"] = ref("meteor")
+    objs[[o["id"] for o in objs].index("portal")]["scripts"] = [{"type": portal, **portal_fields}]
+    return objs
+
+
+def skull_objects(k):
+    skull, bar, places = SKULLS[k]
+    objs = [{"id": "healthBar", "template": "HealthBar", "scripts": [{"type": bar}]}]
+    for i, p in enumerate(places):
+        objs.append({"id": f"skull{i + 1}", "template": "Skull", "position": p, "scripts": [{"type": skull}]})
+    return objs
+
+
+def two_ship_objects(k, base_ship):
+    """A second ship and the choice: the level stands still until the player picks a ship."""
+    ship2 = json.loads(json.dumps(base_ship))
+    ship2["id"] = "ship2"
+    ship2["active"] = False
+    ship2.setdefault("components", []).append({"type": "SpriteRenderer", "sprite": "ship_player2"})
+    choice = lambda id_, label, x, clicks, extra=None: {
+        "id": id_,
+        "components": [ui((0.5, 0.42), (220, 60), (x, 0), 35), {"type": "Image", "sprite": "button"},
+                       text(label, 22), {"type": "Button", "onClick": clicks}],
+        **({"scripts": extra} if extra else {}),
+    }
+    # Picking the fighter lets the held level go and hides its own button (the hint goes with it); the delta button
+    # stays as the way to switch later, and the switch hides both.
+    fighter = choice("chooseFighter", "Fighter", -120,
+                     [click("hold", "PauseScript1", "pauseGame"), click("chooseFighter", "PanelOpener", "OpenPanel")],
+                     [{"type": "PanelOpener", "Panel": ref("chooseFighter")}])
+    fighter["children"] = [{"id": "choiceHint",
+                            "components": [ui((0.5, 1), (460, 40), (120, 45), 35), text("Choose your ship", 28, "#FFD37A")]}]
+    return [
+        ship2,
+        {"id": "shoot2", "name": "ShootButton2", "template": "ShootButton", "active": False,
+         "components": [{"type": "Button", "onClick": [click("ship2", "PlayerControll", "Shoot")]}]},
+        fighter,
+        choice("chooseDelta", "Delta", 120, [click("switchShip", TWO_SHIPS[k], "SwitchAvatar")]),
+        {"id": "hold", "name": "ShipChoiceHold",
+         "scripts": [{"type": "PauseScript1", "PauseText": ref("levelNumber"), "isPaused": True}]},
+        {"id": "switchShip", "name": "ShipSwitch",
+         "scripts": [{"type": TWO_SHIPS[k], "avatar1": ref("ship"), "avatar2": ref("ship2"),
+                      "button": ref("chooseFighter"), "button2": ref("chooseDelta"),
+                      "ShootButton": ref("shoot2"), "ShootButton2": ref("shoot")}]},
+    ]
+
+
+def read_jsonc(path):
+    with open(path, encoding="utf-8") as f:
+        lines = [l for l in f if not l.lstrip().startswith("//")]
+    return json.loads("".join(lines))
+
+
+def level(k, base):
+    objects = [o for o in json.loads(json.dumps(base["objects"])) if o.get("id") not in FLOW_IDS]
+    for o in objects:
+        if o.get("id") == "spawner":
+            for s in o.get("scripts", []):
+                if "EnemyGO" in s:
+                    s["EnemyGO"] = {"template": enemy_for(k)}
+    objects += flow_objects(k)
+    if k in BOSSES:
+        objects += boss_objects(k)
+    if k in SKULLS:
+        objects += skull_objects(k)
+    if k in TWO_SHIPS:
+        base_ship = next(o for o in base["objects"] if o.get("id") == "ship")
+        objects += two_ship_objects(k, base_ship)
+    if k == 20:
+        # The game ends in this scene: the win panel offers the way back to the menu.
+        youwin = next(o for o in objects if o["id"] == "youWin")
+        youwin["children"] = [button("finalMenuButton", "Main menu", (0.5, 0), (220, 50),
+                                     [click("finalMenuButton", "ExitToMain", "LoadByIndex", 0)], font=22, order=32,
+                                     extra=[{"type": "ExitToMain"}], offset=(0, -40))]
+    return {"name": f"Level{k}", "objects": objects}
+
+
 def dumps(value):
     """Indented JSON with short lists of numbers kept on one line."""
     out = json.dumps(value, indent=2, ensure_ascii=False)
@@ -122,6 +288,9 @@ def write(name, scene):
 def main():
     os.makedirs(SCENES, exist_ok=True)
     write("MainMenu", main_menu())
+    base = read_jsonc(os.path.join(SCENES, "Level1.json"))
+    for k in range(2, 21):
+        write(f"Level{k}", level(k, base))
     write("scenes", {"scenes": ["MainMenu"] + [f"Level{k}" for k in range(1, 21)]})
 
 

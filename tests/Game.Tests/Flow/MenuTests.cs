@@ -1,18 +1,15 @@
+using Starlane.Game.Tests.Support;
 using Starlane.Platform;
 
 namespace Starlane.Game.Tests.Flow;
 
 public sealed class MenuTests
 {
-    /// <summary>An engine over the game's real scene files, with the menu loaded.</summary>
+    /// <summary>The shipped menu over these preferences.</summary>
     private static Engine Menu(Preferences preferences)
     {
         TypeRegistry.Register(typeof(MainManuControlScript).Assembly);
-        var engine = new Engine(new EngineOptions
-        {
-            Preferences = preferences,
-            SceneSource = new SceneFileSource(Path.Combine(AppContext.BaseDirectory, "content")),
-        });
+        var engine = new Engine(new EngineOptions { Preferences = preferences, SceneSource = new SceneFileSource(GameHarness.ContentDir) });
         engine.Scenes.LoadNow(0);
         engine.Step(0.02f);
         return engine;
@@ -46,6 +43,21 @@ public sealed class MenuTests
         Assert.Equal(Enumerable.Range(1, lastOpen), Open(engine));
         Assert.Equal(Enumerable.Range(lastOpen + 1, 20 - lastOpen), Locks(engine));
         Assert.Equal(stored ?? 0, engine.FindObjectOfType<MainManuControlScript>()!.levelPassed);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(20)]
+    public void An_open_level_button_starts_its_own_level(int level)
+    {
+        Preferences preferences = Preferences.InMemory();
+        preferences.SetInt("LevelPassed", 19);
+        Engine engine = Menu(preferences);
+        Assert.True(LevelButton(engine, level).Click());
+        engine.Step(0.02f);
+        Assert.Equal(level, engine.Scenes.ActiveIndex);
+        Assert.Equal($"Level{level}", engine.Scenes.ActiveName);
     }
 
     [Fact]
