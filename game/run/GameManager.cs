@@ -30,7 +30,7 @@ public sealed class GameManager : Script
         // Level start: the spawner runs, the end-of-run widgets are hidden. Score, ship and clock keep what their
         // own first frames gave them.
         GMState = GameManagerState.Gameplay;
-        enemySpawner.GetComponent<EnemySpawner>()!.ScheduleEnemySpawner();
+        On<EnemySpawner>(enemySpawner, nameof(enemySpawner))?.ScheduleEnemySpawner();
         GameOverGO.SetActive(false);
         RestartButton2.SetActive(false);
     }
@@ -49,16 +49,19 @@ public sealed class GameManager : Script
         switch (GMState)
         {
             case GameManagerState.Gameplay:
-                scoreUITextGO.GetComponent<GameScore>()!.Score = 0;
+                if (On<GameScore>(scoreUITextGO, nameof(scoreUITextGO)) is { } score)
+                {
+                    score.Score = 0;
+                }
                 GameOverGO.SetActive(false);
                 ShootButton.SetActive(true);
-                playerShip.GetComponent<PlayerControll>()!.Init();
-                enemySpawner.GetComponent<EnemySpawner>()!.ScheduleEnemySpawner();
-                TimeCounterGO.GetComponent<TimeCounter>()!.StartTimeCounter();
+                On<PlayerControll>(playerShip, nameof(playerShip))?.Init();
+                On<EnemySpawner>(enemySpawner, nameof(enemySpawner))?.ScheduleEnemySpawner();
+                On<TimeCounter>(TimeCounterGO, nameof(TimeCounterGO))?.StartTimeCounter();
                 break;
             case GameManagerState.GameOver:
-                TimeCounterGO.GetComponent<TimeCounter>()!.StopTimeCounter();
-                enemySpawner.GetComponent<EnemySpawner>()!.UnscheduleEnemySpawner();
+                On<TimeCounter>(TimeCounterGO, nameof(TimeCounterGO))?.StopTimeCounter();
+                On<EnemySpawner>(enemySpawner, nameof(enemySpawner))?.UnscheduleEnemySpawner();
                 ShootButton.SetActive(false);
                 playerShip.SetActive(false);
                 GameOverGO.SetActive(true);
@@ -68,6 +71,20 @@ public sealed class GameManager : Script
             default:
                 break;
         }
+    }
+
+    /// <summary>
+    /// The script a referenced object must carry. A scene that got it wrong is told so in the log, and the other
+    /// steps of the state change still run.
+    /// </summary>
+    private T? On<T>(SceneObject target, string field) where T : Script
+    {
+        T? script = target.GetComponent<T>();
+        if (script is null)
+        {
+            Log.Error($"GameManager on '{SceneObject.Name}': field '{field}' ('{target.Name}') has no {typeof(T).Name}.");
+        }
+        return script;
     }
 }
 

@@ -145,6 +145,18 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void A_reference_without_its_script_is_named_in_the_log_and_the_other_steps_still_run()
+    {
+        LoopFixture f = new LoopFixture().Build((fx, _) => fx.Manager.enemySpawner = fx.GameOverText);
+        f.Step();
+
+        Assert.False(f.GameOverText.ActiveSelf);
+        Assert.False(f.Restart.ActiveSelf);
+        string error = Assert.Single(((Log)f.Engine.Log).Lines, l => l.Level == LogLevel.Error).Message;
+        Assert.Equal("GameManager on 'GameManager': field 'enemySpawner' ('GameOverText') has no EnemySpawner.", error);
+    }
+
+    [Fact]
     public void Entering_game_over_twice_plays_the_game_over_sound_twice()
     {
         LoopFixture f = new LoopFixture().Build();
