@@ -19,6 +19,20 @@ public sealed class EngineOptions
 }
 
 /// <summary>
+/// Sees every frame before the engine runs it, on the main thread. The ad simulator uses it to decide its events at
+/// the frame boundary and to suspend the game while an ad covers it.
+/// </summary>
+public interface IFrameHook
+{
+    /// <summary>
+    /// Called at the start of every <see cref="Engine.Step"/> with the frame's clamped, unscaled duration, before the
+    /// clock moves and before the main-thread queue is drained. Returning true suspends this frame: nothing of it
+    /// runs and no clock advances.
+    /// </summary>
+    bool BeforeFrame(float frameSeconds);
+}
+
+/// <summary>
 /// Owns one running game: the objects of the active scene and those kept across loads, the clock, the physics,
 /// the delayed calls and sequences, and the services scripts use. <see cref="Step"/> runs one frame; the order of
 /// the moments inside it is in docs/engine.md.
@@ -42,6 +56,7 @@ public sealed class Engine
     private readonly List<Component> _componentsToRemove = [];
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly List<Script> _scratchScripts = [];
+    private readonly List<IFrameHook> _frameHooks = [];
     private readonly int _mainThreadId;
     private int _nextObjectId = 1;
     private float _accumulator;
@@ -132,15 +147,28 @@ public sealed class Engine
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>True when the last <see cref="Step"/> was suspended by a frame hook (an ad covering the game).</summary>
+    public bool Suspended { get; private set; }
+
+    /// <summary>Adds a hook that sees every frame first and may suspend it (see <see cref="IFrameHook"/>).</summary>
+    public void AddFrameHook(IFrameHook hook) => _frameHooks.Add(hook);
+
     // ---- the frame ------------------------------------------------------------------------------------------
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> (clamped to <see cref="MaxFrameTime"/>).</summary>
     public void Step(float realDeltaSeconds)
     {
         s_current = this;
+        float dt = Math.Clamp(float.IsNaN(realDeltaSeconds) ? 0 : realDeltaSeconds, 0, MaxFrameTime);
+        if (RunFrameHooks(dt))
+        {
+            // Suspended as a phone suspends an app: no clock, no input edges, no hooks; the game resumes where it was.
+            Suspended = true;
+            return;
+        }
+        Suspended = false;
         _inFrame = true;
         FrameCount++;
-        float dt = Math.Clamp(float.IsNaN(realDeltaSeconds) ? 0 : realDeltaSeconds, 0, MaxFrameTime);
         UnscaledFrameTime = dt;
         RealClock += dt;
         _frameTime = dt * _timeScale;
@@ -173,6 +201,23 @@ public sealed class Engine
         Audio.Update(this);
         EndOfFrame();
         _inFrame = false;
+    }
+
+    private bool RunFrameHooks(float dt)
+    {
+        bool suspend = false;
+        for (int i = 0; i < _frameHooks.Count; i++)
+        {
+            try
+            {
+                suspend |= _frameHooks[i].BeforeFrame(dt);
+            }
+            catch (Exception e)
+            {
+                ReportException("a frame hook", e);
+            }
+        }
+        return suspend;
     }
 
     private void DrainMainThreadQueue()

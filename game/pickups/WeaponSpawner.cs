@@ -1,0 +1,8 @@
+using Starlane.Platform;
+
+namespace Starlane.Game;
+
+/// <summary>Placed in scenes; it has no behaviour.</summary>
+public sealed class WeaponSpawner : Script
+{
+}
