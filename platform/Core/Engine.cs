@@ -123,6 +123,9 @@ public sealed class Engine
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>How many timed sequences of this script are running (for dumps and tests).</summary>
+    public int SequencesOf(Script owner) => Scheduler.CountSequences(owner);
+
     /// <summary>Physics steps run in the last frame.</summary>
     public int LastFramePhysicsSteps { get; private set; }
 

@@ -165,6 +165,19 @@ internal sealed class Scheduler
         }
     }
 
+    public int CountSequences(Script owner)
+    {
+        int n = 0;
+        foreach (Sequence s in _sequences)
+        {
+            if (s.Owner == owner && s.Routine is not null)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
     public void StopSequences(Script owner)
     {
         foreach (Sequence s in _sequences)

@@ -24,6 +24,7 @@ public sealed class NetworkB
 {
     private readonly AdNetworks _hub;
     private readonly List<string> _calls = [];
+    private readonly List<string> _queries = [];
     private readonly HashSet<string> _ready = new(StringComparer.Ordinal);
     private bool _initializing;
 
@@ -42,6 +43,9 @@ public sealed class NetworkB
 
     /// <summary>Every call the game made, in order ("initialize GAMEID testMode=False", "show Rewarded_Android", …).</summary>
     public IReadOnlyList<string> Calls => _calls;
+
+    /// <summary>Every readiness question the game asked, in order (the placement's identifier).</summary>
+    public IReadOnlyList<string> Queries => _queries;
 
     public void Initialize(string gameId) => Initialize(gameId, false);
 
@@ -69,7 +73,11 @@ public sealed class NetworkB
     /// <summary>Whether the default placement is ready.</summary>
     public bool IsReady() => IsReady(Settings.DefaultPlacement);
 
-    public bool IsReady(string placementId) => _ready.Contains(placementId);
+    public bool IsReady(string placementId)
+    {
+        _queries.Add(placementId);
+        return _ready.Contains(placementId);
+    }
 
     /// <summary>Shows the default placement, reporting nothing back.</summary>
     public void Show() => Show(Settings.DefaultPlacement, null);
