@@ -144,8 +144,8 @@ public sealed class AdSettings
 
     /// <summary>
     /// Reads <c>ads.json</c> from the content folder (the defaults when there is none), then applies the overrides
-    /// ("networkA.fillRate=0", "networkB.outcome=Skipped", "seed=3"). Any problem is a <see cref="ContentException"/>
-    /// naming the file (or "--ads") and the field.
+    /// ("networkA.fillRate=0", "networkB.outcome=Skipped", "seed=3", from --set ads.FIELD=VALUE). Any problem is a <see cref="ContentException"/>
+    /// naming the file (or "--set ads") and the field.
     /// </summary>
     public static AdSettings Load(string contentDir, IEnumerable<string>? overrides = null)
     {
@@ -156,6 +156,18 @@ public sealed class AdSettings
             settings.ApplyOverride(o);
         }
         return settings;
+    }
+
+    /// <summary>The ad overrides among a host's service settings: the keys "ads.FIELD" (from --set ads.FIELD=VALUE).</summary>
+    public static IEnumerable<string> OverridesFrom(IReadOnlyDictionary<string, string> settings)
+    {
+        foreach ((string key, string value) in settings)
+        {
+            if (key.StartsWith("ads.", StringComparison.Ordinal))
+            {
+                yield return key["ads.".Length..] + "=" + value;
+            }
+        }
     }
 
     private static string DisplayName(string path)
@@ -214,7 +226,7 @@ public sealed class AdSettings
     /// <summary>Applies one "path=value" override, e.g. "networkB.placements.Rewarded_Android=Rewarded".</summary>
     public void ApplyOverride(string assignment)
     {
-        const string source = "--ads";
+        const string source = "--set ads";
         int eq = assignment.IndexOf('=', StringComparison.Ordinal);
         if (eq <= 0)
         {

@@ -82,6 +82,7 @@ public sealed class GameSession
         {
             engine.Settings[k] = v;
         }
+        Ads.AdNetworks.Attach(engine, Ads.AdSettings.Load(content, Ads.AdSettings.OverridesFrom(options.Settings)));
         var session = new GameSession(engine, options, content, sprites, sounds, font);
         if (options.InputFile is not null)
         {

@@ -76,16 +76,17 @@ public sealed class ImuneTests
     }
 
     [Fact]
-    public void The_low_score_protection_lasts_until_seven_seconds_after_the_last_low_score_frame()
+    public void The_low_score_protection_ends_when_the_first_sequence_ends_though_later_ones_still_wait()
     {
         var f = new ProtectionFixture(score: 300);
         f.StepSeconds(3);
         f.Score.Score = 400;
 
-        f.StepSeconds(6.9);
+        f.StepSeconds(3.9);
         Assert.True(f.Protected);
         f.StepSeconds(0.2);
         Assert.False(f.Protected);
+        Assert.True(f.Engine.SequencesOf(f.Imune) > 100);
     }
 
     [Fact]
@@ -142,7 +143,7 @@ public sealed class ImuneTests
     {
         var f = new ProtectionFixture(score: 0);
         f.Imune.scoreUITextGO = f.Ship;
-        f.Engine.Destroy(f.Box);
+        f.Engine.DestroyComponent(f.Box);
         f.StepSeconds(8);
         Assert.Equal(0, f.Engine.SequencesOf(f.Imune));
 

@@ -49,9 +49,10 @@ internal sealed class ProtectionFixture
         Box.isTrigger = true;
         Renderer = Ship.AddComponent<SpriteRenderer>();
         Renderer.materialColor = Tint;
+        // Before Imune, as the ship's controller is: a script that switches the collider off ends the contact for the scripts after it.
+        Probe = Ship.AddComponent<ContactProbe>();
         Imune = Ship.AddComponent<Imune>();
         Imune.scoreUITextGO = ScoreObject;
-        Probe = Ship.AddComponent<ContactProbe>();
         roots.Add(Ship);
 
         extra?.Invoke(this, roots);

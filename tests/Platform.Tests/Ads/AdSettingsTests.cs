@@ -65,10 +65,10 @@ public sealed class AdSettingsTests
     }
 
     [Theory]
-    [InlineData("fillRate", "--ads: 'fillRate' is not of the form field=value")]
-    [InlineData("networkA.fillRate=2", "--ads: field 'networkA.fillRate': expected a number from 0 to 1, found 2.")]
-    [InlineData("networkZ.fillRate=1", "--ads: unknown field 'networkZ.fillRate'")]
-    [InlineData("networkA.skipAfter=soon", "--ads: field 'networkA.skipAfter': expected a number, found the string \"soon\".")]
+    [InlineData("fillRate", "--set ads: 'fillRate' is not of the form field=value")]
+    [InlineData("networkA.fillRate=2", "--set ads: field 'networkA.fillRate': expected a number from 0 to 1, found 2.")]
+    [InlineData("networkZ.fillRate=1", "--set ads: unknown field 'networkZ.fillRate'")]
+    [InlineData("networkA.skipAfter=soon", "--set ads: field 'networkA.skipAfter': expected a number, found the string \"soon\".")]
     public void Bad_overrides_are_refused_naming_the_field(string assignment, string expected)
     {
         ContentException e = Assert.Throws<ContentException>(() => new AdSettings().ApplyOverride(assignment));
