@@ -1,0 +1,73 @@
+using System.Text.Json;
+using Starlane.Game.Tests.Support;
+using Starlane.Platform;
+using Starlane.Platform.Ads;
+
+namespace Starlane.Game.Tests.Ads;
+
+/// <summary>The ad flow over the shipped menu and level 1.</summary>
+public sealed class AdsInTheGameTests
+{
+    [Fact]
+    public void The_menu_brings_the_manager_whose_ads_fill_within_two_seconds_and_level_1_shows_the_whole_flow()
+    {
+        Engine e = GameHarness.Load("MainMenu");
+        AdNetworks ads = AdNetworks.For(e);
+        e.Seconds(2);
+        AdsManager manager = AdsManager.Instance!;
+        Assert.True(manager.isVideoAvaiable());
+        Assert.True(manager.interstitialAdMob!.IsLoaded());
+        e.Seconds(3);
+
+        e.Scenes.LoadNow(1);
+        e.Frames(1);
+        Assert.Same(manager, AdsManager.Instance);
+        Assert.Single(e.Objects, o => o.Name == "Heart");
+        SceneObject ship = e.FindByName("PlayerGO")!;
+        Imune imune = ship.GetComponent<Imune>()!;
+        Assert.Same(imune, Imune.instance);
+        // No enemies and a score past the low-score rule: only the reward protects the ship from here on.
+        e.Destroy(e.FindByName("EnemySpawner")!);
+        e.FindWithTag("ScoreTextTag")!.GetComponent<GameScore>()!.Score = 1000;
+        e.Seconds(8);
+        Assert.True(ship.GetComponent<BoxCollider2D>()!.enabled);
+        Assert.True(ads.Presentation.BannerVisible);
+        Assert.Equal(BannerPosition.TopCenter, ads.Presentation.BannerPosition);
+
+        e.FindByName("ShieldButton")!.GetComponent<Button>()!.Click();
+        Assert.True(ads.Presentation.IsShowing);
+        Assert.True(e.RunUntil(() => !ads.Presentation.IsShowing && !e.Suspended, maxSeconds: 30));
+
+        Assert.Equal(1, e.SequencesOf(imune));
+        Assert.False(ship.GetComponent<BoxCollider2D>()!.enabled);
+        Assert.Empty(e.Errors());
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_holds_test_identifiers_and_the_defaults()
+    {
+        AdSettings shipped = AdSettings.Load(GameHarness.ContentDir);
+        var defaults = new AdSettings();
+
+        Assert.Equal(JsonSerializer.Serialize(defaults), JsonSerializer.Serialize(shipped));
+        Assert.StartsWith("test", shipped.NetworkA.AppId, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_command_line_drives_the_networks_through_set_and_refuses_a_bad_setting()
+    {
+        (int exit, JsonDocument? dump) = GameHarness.RunApp("--scene", "0", "--seconds", "3", "--set", "ads.networkA.fillRate=0", "--set", "ads.networkA.noFillMessage=Nothing here");
+        using (dump)
+        {
+            Assert.Equal(0, exit);
+            string[] log = [.. dump!.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetProperty("message").GetString()!)];
+            Assert.Equal(
+                ["HandleRewardBasedVideoFailedToLoad event received with message: Nothing here", "HandleFailedToReceiveAd event received with message: Nothing here"],
+                log);
+        }
+
+        (int bad, JsonDocument? none) = GameHarness.RunApp("--scene", "0", "--set", "ads.networkA.fillRate=2");
+        none?.Dispose();
+        Assert.Equal(2, bad);
+    }
+}
