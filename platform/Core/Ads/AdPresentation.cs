@@ -29,7 +29,54 @@ public sealed class AdPresentation
     private readonly AdNetworks _hub;
     private ShownAd? _ad;
 
+    /// <summary>The banner strip's size in logical pixels (kept slim so the score under it stays readable).</summary>
+    public const float BannerWidth = 320, BannerHeight = 30;
+
     internal AdPresentation(AdNetworks hub) => _hub = hub;
+
+    private float ScreenWidth => _hub.Engine.ScreenWidth;
+    private float ScreenHeight => _hub.Engine.ScreenHeight;
+
+    /// <summary>Where the close or skip button sits: the top right corner of the full-screen ad.</summary>
+    public ScreenRect ButtonRect => new(ScreenWidth - 170, ScreenHeight - 90, 150, 60);
+
+    /// <summary>Where the banner strip sits for its position.</summary>
+    public ScreenRect BannerRect
+    {
+        get
+        {
+            float x = BannerPosition switch
+            {
+                BannerPosition.TopLeft or BannerPosition.BottomLeft => 0,
+                BannerPosition.TopRight or BannerPosition.BottomRight => ScreenWidth - BannerWidth,
+                _ => (ScreenWidth - BannerWidth) / 2,
+            };
+            float y = BannerPosition switch
+            {
+                BannerPosition.TopLeft or BannerPosition.TopCenter or BannerPosition.TopRight => ScreenHeight - BannerHeight,
+                BannerPosition.Center => (ScreenHeight - BannerHeight) / 2,
+                _ => 0,
+            };
+            return new ScreenRect(x, y, BannerWidth, BannerHeight);
+        }
+    }
+
+    /// <summary>
+    /// A click of the window at a logical screen point (origin bottom-left). While an ad is shown it takes every
+    /// click (true) and presses the button when the click is on it; otherwise it takes none.
+    /// </summary>
+    public bool Click(Vec2 screenPoint)
+    {
+        if (!IsShowing)
+        {
+            return false;
+        }
+        if (ButtonRect.Contains(screenPoint))
+        {
+            PressButton();
+        }
+        return true;
+    }
 
     public bool IsShowing => _ad is not null;
 

@@ -144,6 +144,23 @@ public sealed class NetworkATests
     }
 
     [Fact]
+    public void While_an_ad_is_shown_the_window_click_is_taken_and_only_the_button_closes_it()
+    {
+        (AdSim sim, RewardedVideoAd v) = LoadedVideo(s => s.NetworkA.SkipAfter = 1);
+        AdPresentation p = sim.Ads.Presentation;
+        Assert.False(p.Click(new Vec2(10, 10)));
+        v.Show();
+        sim.StepSeconds(1);
+
+        Assert.True(p.Click(new Vec2(10, 10)));
+        Assert.True(p.IsShowing);
+        ScreenRect b = p.ButtonRect;
+        Assert.True(b.X + b.Width <= sim.Engine.ScreenWidth && b.Y + b.Height <= sim.Engine.ScreenHeight);
+        Assert.True(p.Click(new Vec2(b.X + (b.Width / 2), b.Y + (b.Height / 2))));
+        Assert.False(p.IsShowing);
+    }
+
+    [Fact]
     public void Showing_an_ad_that_is_not_loaded_does_nothing()
     {
         var sim = new AdSim();

@@ -111,6 +111,10 @@ public sealed class NetworkBTests
 
         Assert.True(banner.IsShown);
         Assert.Equal(("Banner_Android", BannerPosition.TopCenter), (sim.Ads.Presentation.BannerPlacement, sim.Ads.Presentation.BannerPosition));
+        // A strip at the top centre of the screen.
+        ScreenRect r = sim.Ads.Presentation.BannerRect;
+        Assert.Equal(sim.Engine.ScreenWidth / 2f, r.X + (r.Width / 2), 3);
+        Assert.Equal(sim.Engine.ScreenHeight, r.Y + r.Height, 3);
         Assert.False(sim.Ads.Presentation.IsShowing);
     }
 }
