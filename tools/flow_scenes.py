@@ -64,6 +64,8 @@ def button(id_, label, anchor, size, clicks, font=22, order=0, extra=None, child
 
 def main_menu():
     objects = [
+        # The ad manager lives from the menu on and survives every scene change.
+        {"id": "ads", "name": "AdsManager", "scripts": [{"type": "AdsManager"}]},
         {"id": "camera", "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
          "components": [{"type": "Camera", "orthographicSize": 5, "backgroundColor": "#0A0B1A"}]},
         {"id": "background", "components": [{"type": "SpriteRenderer", "sprite": "background", "sortingOrder": -10}]},
@@ -88,6 +90,10 @@ def main_menu():
                    offset=(x, y))
         objects.append(b)
     objects += [
+        button("moreGamesButton", "More games", (0.5, 0), (220, 44), [click("moreGamesButton", "LinkClick2", "linkFunc")],
+               font=18, extra=[{"type": "LinkClick2"}], offset=(-125, 372)),
+        button("webSiteButton", "Our web site", (0.5, 0), (220, 44), [click("webSiteButton", "LinkClick5", "linkFunc")],
+               font=18, extra=[{"type": "LinkClick5"}], offset=(125, 372)),
         {"id": "controls", "components": [ui((0.5, 0), (520, 140), (0, 250)), text(CONTROLS, 14, "#B8C4D8")]},
         button("resetButton", "Reset progress", (0.5, 0), (240, 48),
                [click("confirm", "PanelOpener", "OpenPanel")], font=18, offset=(0, 150)),
@@ -215,6 +221,8 @@ def two_ship_objects(k, base_ship):
     ship2["id"] = "ship2"
     ship2["active"] = False
     ship2.setdefault("components", []).append({"type": "SpriteRenderer", "sprite": "ship_player2"})
+    # The reward's invulnerability stays with the first ship, the one the class-wide Imune.instance names.
+    ship2["scripts"] = [sc for sc in ship2.get("scripts", []) if sc["type"] != "Imune"]
     choice = lambda id_, label, x, clicks, extra=None: {
         "id": id_,
         "components": [ui((0.5, 0.42), (220, 60), (x, 0), 35), {"type": "Image", "sprite": "button"},

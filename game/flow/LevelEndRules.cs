@@ -1,4 +1,5 @@
 using Starlane.Platform;
+using Starlane.Platform.Ads;
 
 namespace Starlane.Game;
 
@@ -19,6 +20,8 @@ public sealed record LevelEndMember(int Threshold, float Wait, LevelEndAd Ad, bo
 /// <summary>What the twelve score-threshold level-end scripts share.</summary>
 public static class LevelEndRules
 {
+    public const string RewardedPlacement = "Rewarded_Android";
+
     /// <summary>The score held by the <see cref="GameScore"/> on the score label.</summary>
     public static int ScoreOf(SceneObject? scoreLabel) => scoreLabel!.GetComponent<GameScore>()!.Score;
 
@@ -31,19 +34,36 @@ public static class LevelEndRules
         }
     }
 
-    /// <summary>The first-frame steps before the level number label is looked up.</summary>
+    /// <summary>Members that start ad network A do so on their first frame, with a completion callback that does nothing.</summary>
     public static void StartAds(Engine engine, LevelEndMember member)
     {
         if (member.InitialisesNetworkA)
         {
-            _ = engine;
+            AdNetworks.For(engine).A.Initialize(_ => { });
         }
     }
 
-    /// <summary>The level's ad step, after the next scene has been asked for.</summary>
+    /// <summary>The level's ad step, once the next scene has been asked for. An ad that is not ready is not shown.</summary>
     public static void ShowAd(Engine engine, LevelEndMember member)
     {
-        _ = engine;
-        _ = member;
+        NetworkB b = AdNetworks.For(engine).B;
+        switch (member.Ad)
+        {
+            case LevelEndAd.NetworkBDefault:
+                if (b.IsReady())
+                {
+                    b.Show();
+                }
+                break;
+            case LevelEndAd.NetworkBRewarded:
+                if (b.IsReady(RewardedPlacement))
+                {
+                    b.Show(RewardedPlacement);
+                }
+                break;
+            case LevelEndAd.Manager:
+                AdsManager.Instance?.ShowVideoReward();
+                break;
+        }
     }
 }

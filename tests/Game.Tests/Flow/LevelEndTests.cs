@@ -1,9 +1,26 @@
 using Starlane.Platform;
+using Starlane.Platform.Ads;
 
 namespace Starlane.Game.Tests.Flow;
 
 public sealed class LevelEndTests
 {
+    public static TheoryData<string, LevelEndAd, bool> AdSteps => new()
+    {
+        { nameof(LevelEnd1), LevelEndAd.NetworkBDefault, false },
+        { nameof(LevelEnd2), LevelEndAd.Manager, false },
+        { nameof(LevelEnd3), LevelEndAd.Manager, false },
+        { nameof(LevelEnd5), LevelEndAd.Manager, true },
+        { nameof(LevelEnd6), LevelEndAd.NetworkBRewarded, true },
+        { nameof(LevelEnd7), LevelEndAd.NetworkBRewarded, true },
+        { nameof(LevelEnd8), LevelEndAd.NetworkBRewarded, true },
+        { nameof(LevelEnd9), LevelEndAd.NetworkBRewarded, true },
+        { nameof(LevelEnd10), LevelEndAd.NetworkBRewarded, true },
+        { nameof(LevelEnd12), LevelEndAd.Manager, true },
+        { nameof(LevelEnd13), LevelEndAd.NetworkBRewarded, true },
+        { nameof(LevelEnd15), LevelEndAd.NetworkBRewarded, true },
+    };
+
     public static TheoryData<string, int, float> Members => new()
     {
         { nameof(LevelEnd1), 15000, 5f },
@@ -144,5 +161,71 @@ public sealed class LevelEndTests
         level.World.Seconds(9f);
         Assert.Equal(0, level.World.Engine.Scenes.ActiveIndex);
         Assert.Equal(2, level.World.LevelPassed);
+    }
+
+    private static float WaitOf(string className) =>
+        ((LevelEndMember)typeof(LevelEnd1).Assembly.GetType("Starlane.Game." + className)!.GetField("Member")!.GetValue(null)!).Wait;
+
+    [Theory]
+    [MemberData(nameof(AdSteps))]
+    public void Network_a_starts_on_the_first_frame_of_the_members_that_start_it_and_the_ad_is_asked_for_after_the_wait(
+        string className, LevelEndAd ad, bool startsNetworkA)
+    {
+        var level = new Level(className, 5);
+        AdNetworks ads = AdNetworks.For(level.World.Engine);
+        Assert.Equal(startsNetworkA, ads.A.Calls.Any(c => c.StartsWith("initialize", StringComparison.Ordinal)));
+
+        level.Score.Score = 60000;
+        level.World.Step();
+        level.World.Seconds(WaitOf(className) - 0.1f);
+        Assert.Empty(ads.B.Queries);
+        level.World.Seconds(0.2f);
+        string[] expected = ad switch
+        {
+            LevelEndAd.NetworkBDefault => [ads.Settings.NetworkB.DefaultPlacement],
+            LevelEndAd.NetworkBRewarded => ["Rewarded_Android"],
+            _ => [],
+        };
+        // Nothing was ready (network B never started), so nothing was shown and no manager was there to ask.
+        Assert.Equal(expected, ads.B.Queries);
+        Assert.DoesNotContain(ads.B.Calls, c => c.StartsWith("show", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(nameof(LevelEnd1), "video")]
+    [InlineData(nameof(LevelEnd6), "Rewarded_Android")]
+    public void A_ready_placement_of_network_b_is_shown_as_the_next_scene_loads(string className, string placement)
+    {
+        var level = new Level(className, 6);
+        AdNetworks ads = AdNetworks.For(level.World.Engine);
+        ads.B.Initialize(ads.Settings.NetworkB.GameId);
+        level.World.Seconds(3f);
+        Assert.True(ads.B.IsReady(placement));
+
+        level.Score.Score = 45000;
+        level.World.Step();
+        level.World.Seconds(WaitOf(className) + 0.1f);
+        Assert.Contains($"show {placement}", ads.B.Calls);
+        Assert.Equal(7, level.World.Engine.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void The_manager_step_shows_network_a_s_loaded_rewarded_video()
+    {
+        var world = new FlowWorld();
+        SceneObject manager = world.Object("AdsManager", new AdsManager());
+        world.Engine.DontDestroyOnLoad(manager);
+        world.Engine.Activate(manager);
+        world.Seconds(3f);
+        AdNetworks ads = AdNetworks.For(world.Engine);
+        Assert.True(ads.A.RewardedVideo.IsLoaded());
+
+        var level = new Level(nameof(LevelEnd2), 2, world);
+        level.Score.Score = 23000;
+        level.World.Step();
+        level.World.Seconds(8.1f);
+        Assert.True(ads.Presentation.IsShowing);
+        Assert.Equal(AdFormat.Video, ads.Presentation.Format);
+        Assert.Empty(ads.B.Queries);
     }
 }

@@ -1,5 +1,6 @@
 using Starlane.Game.Tests.Support;
 using Starlane.Platform;
+using Starlane.Platform.Ads;
 
 namespace Starlane.Game.Tests.Flow;
 
@@ -59,6 +60,11 @@ public sealed class LevelScenesTests
         e.Seconds(0.2);
         Assert.Equal(2, e.Scenes.ActiveIndex);
         Assert.Equal(1, LevelPassed(e));
+        // The level's banner started network B, so its default placement was ready and is on screen now.
+        AdNetworks ads = AdNetworks.For(e);
+        Assert.Equal([ads.Settings.NetworkB.DefaultPlacement], ads.B.Queries.Where(q => q != "Banner_Android"));
+        Assert.Contains($"show {ads.Settings.NetworkB.DefaultPlacement}", ads.B.Calls);
+        Assert.True(ads.Presentation.IsShowing);
         Assert.Empty(e.Errors());
     }
 
@@ -179,6 +185,8 @@ public sealed class LevelScenesTests
         Assert.False(warning.ActiveSelf);
         Assert.Equal(0, LevelPassed(e));
 
+        // The ship is untouchable while the score was at most 300 and for 7 s after (the low-score protection).
+        e.Seconds(7.5);
         SceneObject ship = e.FindByName("PlayerGO")!;
         ship.Position = portal.Position;
         e.Frames(2);
@@ -207,6 +215,8 @@ public sealed class LevelScenesTests
         SceneObject portal = Named(e, "Portal20");
         Assert.True(portal.ActiveSelf);
 
+        // The ship is untouchable while the score was at most 300 and for 7 s after (the low-score protection).
+        e.Seconds(7.5);
         SceneObject ship = e.FindByName("PlayerGO")!;
         ship.Position = portal.Position;
         e.Frames(2);

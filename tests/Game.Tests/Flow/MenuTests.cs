@@ -111,4 +111,16 @@ public sealed class MenuTests
         engine.Ui.SetFocus(LevelButton(engine, 4));
         Assert.True(engine.Ui.SubmitFocused());
     }
+
+    [Theory]
+    [InlineData("moreGamesButton", LinkClick2.Link)]
+    [InlineData("webSiteButton", LinkClick5.Link)]
+    [InlineData("quitButton", null)]
+    public void The_link_buttons_open_their_pages_and_quit_quits(string button, string? url)
+    {
+        Engine engine = Menu(Preferences.InMemory());
+        var device = (RecordingDevice)engine.Device;
+        Assert.True(engine.FindByName(button)!.GetComponent<Button>()!.Click());
+        Assert.Equal(url is null ? ["quit"] : ["open " + url], device.Calls);
+    }
 }
