@@ -193,6 +193,8 @@ def boss_objects(k):
     portal_fields = {"YouWin": ref("youWin")}
     objs = [
         {"id": "bossWarning", "template": "BossWarning"},
+        # Keeps the sign hidden while the level starts (on its own object: the sign starts switched off).
+        {"id": "warningTimer", "template": "Warning", "scripts": [{"type": "Warning", "BosWarning": ref("bossWarning")}]},
         {"id": "bossPool", "template": "BossPool"},
         {"id": "portal", "template": portal},
         {"id": "boss", "template": template,

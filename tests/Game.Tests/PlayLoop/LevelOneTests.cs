@@ -79,10 +79,12 @@ public sealed class LevelOneTests
                     Assert.True(p.Y >= bottom - 0.1f, $"enemy {o} lingers at y = {p.Y}");
                 }
             }
-            peak = Math.Max(peak, e.Objects.Count);
+            // The backdrop's own objects (a fixed set, plus rotors that remove themselves) are left out of the count.
+            int count = e.Objects.Count(o => !IsBackdrop(o));
+            peak = Math.Max(peak, count);
             if (frame % 60 == 0)
             {
-                countBySecond.Add(e.Objects.Count);
+                countBySecond.Add(count);
             }
         }
 
@@ -95,6 +97,20 @@ public sealed class LevelOneTests
         Assert.True(peak < 120, $"peak object count {peak}");
         Assert.True(countBySecond.Skip(60).Average() < countBySecond.Take(60).Max() + 20);
         Assert.DoesNotContain(((Log)e.Log).Lines, l => l.Level == LogLevel.Error);
+    }
+
+    private static bool IsBackdrop(SceneObject o)
+    {
+        if (o.Name == "DecorRotor")
+        {
+            return true;
+        }
+        SceneObject root = o;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+        return root.Name == "Backdrop";
     }
 
     [Fact]
