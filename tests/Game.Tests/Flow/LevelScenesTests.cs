@@ -69,6 +69,20 @@ public sealed class LevelScenesTests
     }
 
     [Fact]
+    public void Losing_the_last_life_after_the_win_does_not_stop_the_way_to_the_next_level()
+    {
+        Engine e = GameHarness.Load("1");
+        e.Frames(2);
+        Score(e).Score = 15000;
+        e.Frames(1);
+        Named(e, "GameManager").GetComponent<GameManager>()!.SetGameManagerState(GameManagerState.GameOver);
+        e.Frames(1);
+        Assert.True(e.FindByName("GameOverText") is not null);
+        e.Seconds(5.1);
+        Assert.Equal(2, e.Scenes.ActiveIndex);
+    }
+
+    [Fact]
     public void Escape_during_the_wait_pauses_it_and_the_rest_of_the_wait_runs_after_resuming()
     {
         Engine e = GameHarness.Load("1");
