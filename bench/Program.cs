@@ -1,15 +1,21 @@
 using Starlane.Bench;
 
-// The project's benchmarks. `dotnet run -c Release --project bench -- [engine|all]`.
+// The project's benchmarks. `dotnet run -c Release --project bench -- [engine|level|all]`.
 string which = args.Length > 0 ? args[0] : "engine";
 switch (which)
 {
     case "engine":
-    case "all":
         EngineBench.Run(Console.Out);
         break;
+    case "level":
+        LevelBench.Run(Console.Out);
+        break;
+    case "all":
+        EngineBench.Run(Console.Out);
+        LevelBench.Run(Console.Out);
+        break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}'; try: engine");
+        Console.Error.WriteLine($"unknown benchmark '{which}'; try: engine, level");
         return 2;
 }
 return 0;
