@@ -35,19 +35,8 @@ public sealed class LevelEnd15 : Script
         }
         // Once per loading of the scene, whatever the score does afterwards.
         won = true;
-        StartSequence(Waiting());
-        LevelEndRules.SetCollider(this, false);
-        YouWin!.SetActive(true);
-        endSound!.Play();
-        levelSign!.SetActive(false);
-        LevelProgress.Record(Preferences, sceneIndex);
+        LevelEndRules.Win(this, Waiting(), YouWin, endSound, levelSign, sceneIndex);
     }
 
-    public IEnumerator Waiting()
-    {
-        yield return new WaitSeconds(Member.Wait);
-        Scenes.LoadScene(nextSceneToLoad);
-        LevelProgress.Record(Preferences, sceneIndex);
-        LevelEndRules.ShowAd(Engine, Member);
-    }
+    public IEnumerator Waiting() => LevelEndRules.Waiting(this, Member, nextSceneToLoad, sceneIndex);
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Starlane.Platform;
 using Starlane.Platform.Ads;
 
@@ -32,6 +33,31 @@ public static class LevelEndRules
         {
             box.enabled = on;
         }
+    }
+
+    /// <summary>
+    /// The win, in its order: the wait towards the next scene starts, the script's collider goes off, the win panel
+    /// shows, the end sound plays from its beginning, the level number goes and the level is recorded as passed.
+    /// </summary>
+    public static void Win(Script script, IEnumerator waiting, SceneObject? youWin, AudioSource? endSound,
+        SceneObject? levelSign, int sceneIndex)
+    {
+        script.StartSequence(waiting);
+        SetCollider(script, false);
+        youWin!.SetActive(true);
+        endSound!.Play();
+        levelSign!.SetActive(false);
+        LevelProgress.Record(script.Engine.Preferences, sceneIndex);
+    }
+
+    /// <summary>The wait (scaled time: a pause holds it), then the next scene, the second record and the ad.</summary>
+    public static IEnumerator Waiting(Script script, LevelEndMember member, int nextSceneToLoad, int sceneIndex)
+    {
+        yield return new WaitSeconds(member.Wait);
+        Engine engine = script.Engine;
+        engine.Scenes.LoadScene(nextSceneToLoad);
+        LevelProgress.Record(engine.Preferences, sceneIndex);
+        ShowAd(engine, member);
     }
 
     /// <summary>Members that start ad network A do so on their first frame, with a completion callback that does nothing.</summary>
