@@ -15,7 +15,7 @@ public sealed class Portal : Script
     protected override void OnFirstFrame()
     {
         levelSign = FindByName("LevelNumber");
-        SetCollider(true);
+        LevelEndRules.SetCollider(this, true);
         sceneIndex = Scenes.ActiveIndex;
         nextSceneToLoad = sceneIndex + 1;
     }
@@ -29,7 +29,7 @@ public sealed class Portal : Script
         YouWin!.SetActive(true);
         StartSequence(Waiting());
         // Closed at once, so nothing else reaches the portal after the ship.
-        SetCollider(false);
+        LevelEndRules.SetCollider(this, false);
         endSound!.Play();
         Destroy(other.SceneObject);
         levelSign!.SetActive(false);
@@ -41,13 +41,5 @@ public sealed class Portal : Script
         yield return new WaitSeconds(10f);
         Scenes.LoadScene(nextSceneToLoad);
         LevelProgress.Record(Preferences, sceneIndex);
-    }
-
-    private void SetCollider(bool on)
-    {
-        if (GetComponent<BoxCollider2D>() is { } box)
-        {
-            box.enabled = on;
-        }
     }
 }

@@ -9,7 +9,7 @@ public sealed class Portal20 : Script
     public AudioSource? endSound;
     public SceneObject? Meteor;
 
-    protected override void OnFirstFrame() => SetCollider(true);
+    protected override void OnFirstFrame() => LevelEndRules.SetCollider(this, true);
 
     protected override void OnTriggerEntry(Collider2D other)
     {
@@ -18,17 +18,9 @@ public sealed class Portal20 : Script
             return;
         }
         YouWin!.SetActive(true);
-        SetCollider(false);
+        LevelEndRules.SetCollider(this, false);
         endSound!.Play();
         Destroy(other.SceneObject);
         Meteor!.SetActive(true);
-    }
-
-    private void SetCollider(bool on)
-    {
-        if (GetComponent<BoxCollider2D>() is { } box)
-        {
-            box.enabled = on;
-        }
     }
 }
