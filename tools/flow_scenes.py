@@ -100,7 +100,7 @@ def main_menu():
         button("quitButton", "Quit", (0.5, 0), (240, 48), [click("quitButton", "Exit", "Quit")], font=18,
                extra=[{"type": "Exit"}], offset=(0, 90)),
         {"id": "confirm", "name": "ConfirmPanel", "active": False,
-         "components": [ui((0.5, 0.5), (420, 220), order=10), {"type": "Image", "sprite": "panel"}],
+         "components": [{**ui((0.5, 0.5), (420, 220), order=10), "modal": True}, {"type": "Image", "sprite": "panel"}],
          "scripts": [{"type": "PanelOpener", "Panel": {"ref": "confirm"}}],
          "children": [
              {"id": "confirmText", "components": [ui((0.5, 1), (380, 70), (0, -55), order=11),

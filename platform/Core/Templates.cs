@@ -6,7 +6,8 @@ namespace Starlane.Platform;
 /// <summary>
 /// A stored object (with its children) from which copies are made. A copy takes over everything the template holds,
 /// its active flag included: a copy of a switched-off template starts switched off. References between the
-/// template's own objects and components point, in a copy, to the copy's counterparts.
+/// template's own objects and components point, in a copy, to the copy's counterparts. Scripts are copied by their
+/// public fields (the ones scene files set); their private state starts fresh in every copy.
 /// </summary>
 public sealed class ObjectTemplate
 {
@@ -70,11 +71,40 @@ public sealed class ObjectTemplate
     private static readonly MethodInfo s_memberwiseClone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
+    /// <summary>
+    /// Engine components are copied whole. A script copy is a new instance (its constructor and field initialisers
+    /// run, so private working state such as queues is its own) with the template's public fields copied over.
+    /// </summary>
     private static Component CloneComponent(Component c)
     {
+        if (c is Script script)
+        {
+            var fresh = (Script)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            foreach (FieldInfo f in PublicFieldsOf(c.GetType()))
+            {
+                f.SetValue(fresh, f.GetValue(script));
+            }
+            fresh.enabled = script.enabled;
+            return fresh;
+        }
         var copy = (Component)s_memberwiseClone.Invoke(c, null)!;
         copy.ResetForCopy();
         return copy;
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> s_publicFields = [];
+
+    private static FieldInfo[] PublicFieldsOf(Type t)
+    {
+        lock (s_gate)
+        {
+            if (!s_publicFields.TryGetValue(t, out FieldInfo[]? f))
+            {
+                f = t.GetFields(BindingFlags.Instance | BindingFlags.Public);
+                s_publicFields[t] = f;
+            }
+            return f;
+        }
     }
 
     private static FieldInfo[] FieldsOf(Type t)

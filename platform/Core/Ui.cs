@@ -21,6 +21,9 @@ public sealed class UiRect : Component
     /// <summary>Draw order among UI elements; later (higher) on top. Ties keep the order of creation.</summary>
     public int order;
 
+    /// <summary>While shown, only buttons inside this element (a dialog) can be clicked or focused.</summary>
+    public bool modal;
+
     public ScreenRect Rect
     {
         get
@@ -236,10 +239,44 @@ public sealed class UiSystem
             }
             _pressed = null;
         }
-        if (Focused is not null && (!Focused.SceneObject.ActiveInHierarchy || Focused.SceneObject.IsDestroyed))
+        if (Focused is not null && (!Focused.SceneObject.ActiveInHierarchy || Focused.SceneObject.IsDestroyed || !Within(Focused.SceneObject, ActiveModal())))
         {
             Focused = null;
         }
+    }
+
+    /// <summary>The shown modal element on top, if any: while it is shown, buttons outside it are out of reach.</summary>
+    public SceneObject? ActiveModal()
+    {
+        SceneObject? best = null;
+        int bestOrder = int.MinValue;
+        IReadOnlyList<SceneObject> objects = _engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            SceneObject o = objects[i];
+            if (o.ActiveInHierarchy && !o.IsDestroyed && o.GetComponent<UiRect>() is { modal: true } r && r.order >= bestOrder)
+            {
+                best = o;
+                bestOrder = r.order;
+            }
+        }
+        return best;
+    }
+
+    private static bool Within(SceneObject o, SceneObject? modal)
+    {
+        if (modal is null)
+        {
+            return true;
+        }
+        for (SceneObject? p = o; p is not null; p = p.Parent)
+        {
+            if (p == modal)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The topmost shown, interactable button at the point.</summary>
@@ -247,11 +284,12 @@ public sealed class UiSystem
     {
         Button? best = null;
         int bestOrder = int.MinValue;
+        SceneObject? modal = ActiveModal();
         IReadOnlyList<SceneObject> objects = _engine.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             SceneObject o = objects[i];
-            if (!o.ActiveInHierarchy || o.IsDestroyed)
+            if (!o.ActiveInHierarchy || o.IsDestroyed || !Within(o, modal))
             {
                 continue;
             }
@@ -274,9 +312,10 @@ public sealed class UiSystem
     public IReadOnlyList<Button> NavigableButtons()
     {
         _scratch.Clear();
+        SceneObject? modal = ActiveModal();
         foreach (SceneObject o in _engine.Objects)
         {
-            if (o.ActiveInHierarchy && !o.IsDestroyed && o.GetComponent<Button>() is { interactable: true } b && o.GetComponent<UiRect>() is not null)
+            if (o.ActiveInHierarchy && !o.IsDestroyed && Within(o, modal) && o.GetComponent<Button>() is { interactable: true } b && o.GetComponent<UiRect>() is not null)
             {
                 _scratch.Add(b);
             }

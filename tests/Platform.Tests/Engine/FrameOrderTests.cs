@@ -181,6 +181,25 @@ public class FrameOrderTests
     {
         public SceneObject? target;
         public List<SceneObject> items = [];
+        private readonly Queue<int> _work = new();
+
+        public Queue<int> Work => _work;
+    }
+
+    [Fact]
+    public void A_copy_starts_with_its_own_private_state()
+    {
+        var w = new World();
+        SceneObject root = w.Engine.CreateObject("root");
+        var proto = new Holder();
+        root.AddComponent(proto);
+        var template = new ObjectTemplate("root", root);
+        w.Load();
+        Holder a = w.Engine.Spawn(template).GetComponent<Holder>()!;
+        Holder b = w.Engine.Spawn(template).GetComponent<Holder>()!;
+        a.Work.Enqueue(1);
+        Assert.Empty(b.Work);
+        Assert.Empty(proto.Work);
     }
 
     [Fact]
