@@ -1,0 +1,197 @@
+using Microsoft.Xna.Framework.Audio;
+using Starlane.Platform;
+
+namespace Starlane.Desktop;
+
+/// <summary>
+/// Plays the engine's audio sources through the sound device: each synthesised clip becomes one sound effect (made
+/// on first use), each source gets its own instance, so a source restarts its own sound and never cuts another's.
+/// Without a sound device the game runs silent: one information line, then the silent clock of the headless host.
+/// </summary>
+public sealed class DesktopAudio : IAudioOutput, IDisposable
+{
+    private readonly SoundLibrary? _sounds;
+    private readonly ILog _log;
+    private readonly SilentAudio _silent;
+    private readonly Dictionary<string, SoundEffect?> _effects = new(StringComparer.Ordinal);
+    private readonly Dictionary<AudioSource, SoundEffectInstance> _playing = [];
+    private readonly List<AudioSource> _finished = [];
+    private bool _deviceFailed;
+
+    public DesktopAudio(SoundLibrary? sounds, ILog log)
+    {
+        _sounds = sounds;
+        _log = log;
+        _silent = new SilentAudio(name => sounds is not null && sounds.TryGet(name, out SoundClip c) ? c.Duration : null);
+        if (!SoundServerLikely())
+        {
+            _deviceFailed = true;
+            _log.Info("window: no sound device found; the game runs silent.");
+            return;
+        }
+        try
+        {
+            // Touching the master volume opens the device (OpenAL) or throws if there is none.
+            SoundEffect.MasterVolume = 1f;
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or InvalidOperationException or DllNotFoundException)
+        {
+            Fail(e);
+        }
+        if (!_deviceFailed && sounds is not null)
+        {
+            // Made up front, so the first shot of a level does not stall a frame.
+            foreach (string name in sounds.Names)
+            {
+                EffectFor(name);
+            }
+        }
+    }
+
+    /// <summary>
+    /// On Linux, whether any sound card or sound server is there at all. Asking OpenAL on a machine with neither
+    /// (a build server, a container) fills standard error with the sound library's own complaints.
+    /// </summary>
+    private static bool SoundServerLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return runtime is not null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
+
+    /// <summary>True when sound goes to a device; false when the game runs silent.</summary>
+    public bool HasDevice => !_deviceFailed;
+
+    public void Play(AudioSource source)
+    {
+        if (_deviceFailed)
+        {
+            _silent.Play(source);
+            return;
+        }
+        SoundEffect? effect = EffectFor(source.clip);
+        if (effect is null)
+        {
+            _silent.Play(source);
+            return;
+        }
+        try
+        {
+            if (!_playing.TryGetValue(source, out SoundEffectInstance? instance))
+            {
+                instance = effect.CreateInstance();
+                _playing[source] = instance;
+            }
+            else
+            {
+                instance.Stop();
+            }
+            instance.IsLooped = source.loop;
+            instance.Volume = Math.Clamp(source.volume, 0f, 1f);
+            instance.Play();
+        }
+        catch (Exception e) when (e is InstancePlayLimitException or NoAudioHardwareException or InvalidOperationException)
+        {
+            // Too many voices at once: this one sound is dropped, the game goes on.
+            _silent.Play(source);
+        }
+    }
+
+    public void Stop(AudioSource source)
+    {
+        _silent.Stop(source);
+        if (_playing.TryGetValue(source, out SoundEffectInstance? instance))
+        {
+            instance.Stop();
+        }
+    }
+
+    public bool IsPlaying(AudioSource source) =>
+        _playing.TryGetValue(source, out SoundEffectInstance? instance)
+            ? instance.State == SoundState.Playing && !source.SceneObject.Removed
+            : _silent.IsPlaying(source);
+
+    public void Update(Engine engine)
+    {
+        _silent.Update(engine);
+        if (_playing.Count == 0)
+        {
+            return;
+        }
+        foreach ((AudioSource s, SoundEffectInstance instance) in _playing)
+        {
+            // A destroyed object's sound stops with it (the level music when the scene changes); finished one-shots
+            // give their voice back.
+            if (s.SceneObject.Removed || instance.State == SoundState.Stopped)
+            {
+                _finished.Add(s);
+            }
+        }
+        foreach (AudioSource s in _finished)
+        {
+            SoundEffectInstance instance = _playing[s];
+            _playing.Remove(s);
+            instance.Stop();
+            instance.Dispose();
+        }
+        _finished.Clear();
+    }
+
+    private SoundEffect? EffectFor(string clip)
+    {
+        if (_effects.TryGetValue(clip, out SoundEffect? effect))
+        {
+            return effect;
+        }
+        if (_sounds is null || !_sounds.TryGet(clip, out SoundClip c))
+        {
+            if (clip.Length > 0)
+            {
+                _log.Info($"window: no sound named '{clip}'; it plays silent.");
+            }
+            _effects[clip] = null;
+            return null;
+        }
+        try
+        {
+            effect = new SoundEffect(c.ToPcm16(), c.SampleRate, AudioChannels.Mono);
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or ArgumentException)
+        {
+            Fail(e);
+            effect = null;
+        }
+        _effects[clip] = effect;
+        return effect;
+    }
+
+    private void Fail(Exception e)
+    {
+        if (!_deviceFailed)
+        {
+            _deviceFailed = true;
+            _log.Info($"window: no sound device ({e.GetType().Name}); the game runs silent.");
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (SoundEffectInstance i in _playing.Values)
+        {
+            i.Dispose();
+        }
+        _playing.Clear();
+        foreach (SoundEffect? e in _effects.Values)
+        {
+            e?.Dispose();
+        }
+        _effects.Clear();
+    }
+}

@@ -1,0 +1,300 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Starlane.Platform;
+using Starlane.Platform.Hosting;
+
+namespace Starlane.Desktop;
+
+/// <summary>
+/// The game window: each frame reads the devices, runs one engine frame with the real frame time, draws the scene
+/// into the logical 540 × 960 screen and scales that into the window with bars where the shapes differ.
+/// </summary>
+internal sealed class DesktopGame : Game
+{
+    private readonly GameSession _session;
+    private readonly Engine _engine;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DesktopInput _input;
+    private readonly TextWriter _stderr;
+    private SceneRenderer? _renderer;
+    private RenderTarget2D? _screen;
+    private SpriteBatch? _blit;
+    private DesktopAudio? _audio;
+    private DesktopDevice? _device;
+    private Rectangle _screenInWindow;
+    private KeyboardState _keys;
+    private Point _windowedSize;
+    private bool _resizing;
+    private bool _screenshotDone;
+    private byte[]? _pixels;
+
+    public DesktopGame(GameSession session, TextWriter stderr)
+    {
+        _session = session;
+        _engine = session.Engine;
+        _stderr = stderr;
+        _input = new DesktopInput(_engine.Log);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+            GraphicsProfile = GraphicsProfile.Reach,
+        };
+        _windowedSize = InitialWindowSize(_engine.ScreenWidth, _engine.ScreenHeight);
+        _graphics.PreferredBackBufferWidth = _windowedSize.X;
+        _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Starlane";
+    }
+
+    /// <summary>True once the graphics device exists and the first frame can be drawn.</summary>
+    public bool Started { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    protected override void LoadContent()
+    {
+        _renderer = new SceneRenderer(GraphicsDevice, _session.Sprites, _session.Font, _engine.Log);
+        _screen = new RenderTarget2D(GraphicsDevice, _engine.ScreenWidth, _engine.ScreenHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        _blit = new SpriteBatch(GraphicsDevice);
+        _device = new DesktopDevice(_engine.Log, Exit, () => _input.ActivePad);
+        _engine.Device = _device;
+        SwapInAudio();
+        Started = true;
+    }
+
+    /// <summary>Moves the session's audio sources from the silent clock to the sound device, keeping what plays.</summary>
+    private void SwapInAudio()
+    {
+        _audio = new DesktopAudio(_session.Sounds, _engine.Log);
+        var playing = new List<AudioSource>();
+        var sources = new List<AudioSource>();
+        foreach (SceneObject o in _engine.Objects)
+        {
+            sources.Clear();
+            o.GetComponents(sources);
+            playing.AddRange(sources.Where(s => s.isPlaying));
+        }
+        _engine.Audio = _audio;
+        foreach (AudioSource s in playing)
+        {
+            s.Play();
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        HandleWindowKeys();
+        _input.Update(_engine, _screenInWindow, IsActive);
+        _session.BeforeFrame(dt);
+        _engine.Step(dt);
+        _device!.Update(dt);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.SetRenderTarget(_screen);
+        (float sx, float sy) = _device!.Shake;
+        _renderer!.WorldShake = new Vector2(sx, sy);
+        _renderer.Draw(_engine);
+        GraphicsDevice.SetRenderTarget(null);
+        TakeScreenshotIfDue();
+
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        GraphicsDevice.Clear(Color.Black);
+        _screenInWindow = Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, _engine.ScreenWidth, _engine.ScreenHeight);
+        if (_screenInWindow.Width > 0 && _screenInWindow.Height > 0)
+        {
+            bool magnified = _screenInWindow.Width >= _engine.ScreenWidth;
+            _blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, magnified ? SamplerState.PointClamp : SamplerState.LinearClamp,
+                DepthStencilState.None, RasterizerState.CullNone);
+            _blit.Draw(_screen, _screenInWindow, Color.White);
+            _blit.End();
+        }
+        base.Draw(gameTime);
+
+        HostOptions o = _session.Options;
+        if (o.ExitAfter is { } end && _engine.Clock >= end)
+        {
+            if (o.ScreenshotFile is not null && !_screenshotDone)
+            {
+                _engine.Log.Info($"window: --at {o.ScreenshotAt} comes after --exit-after {end}; no screenshot taken.");
+            }
+            Exit();
+        }
+    }
+
+    /// <summary>Where the logical screen goes in a window of the given size: as large as fits, centred.</summary>
+    public static Rectangle Letterbox(int windowW, int windowH, int logicalW, int logicalH)
+    {
+        if (windowW <= 0 || windowH <= 0)
+        {
+            return Rectangle.Empty;
+        }
+        float scale = MathF.Min(windowW / (float)logicalW, windowH / (float)logicalH);
+        int w = Math.Max(1, (int)MathF.Round(logicalW * scale)), h = Math.Max(1, (int)MathF.Round(logicalH * scale));
+        return new Rectangle((windowW - w) / 2, (windowH - h) / 2, w, h);
+    }
+
+    private void TakeScreenshotIfDue()
+    {
+        HostOptions o = _session.Options;
+        if (_screenshotDone || o.ScreenshotFile is null || _engine.Clock < (o.ScreenshotAt ?? 0))
+        {
+            return;
+        }
+        _screenshotDone = true;
+        int w = _screen!.Width, h = _screen.Height;
+        _pixels ??= new byte[w * h * 4];
+        _screen.GetData(_pixels);
+        for (int i = 3; i < _pixels.Length; i += 4)
+        {
+            _pixels[i] = 255;
+        }
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(o.ScreenshotFile));
+            if (dir is not null)
+            {
+                Directory.CreateDirectory(dir);
+            }
+            PngWriter.Write(o.ScreenshotFile, w, h, _pixels);
+            _engine.Log.Info(FormattableString.Invariant($"window: screenshot at game clock {_engine.Clock:0.000} saved to {o.ScreenshotFile}."));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _stderr.WriteLine($"starlane: could not save the screenshot {o.ScreenshotFile}: {e.Message}");
+        }
+    }
+
+    private void HandleWindowKeys()
+    {
+        KeyboardState keys = Keyboard.GetState();
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        if (IsActive && ((keys.IsKeyDown(Keys.F11) && !_keys.IsKeyDown(Keys.F11)) || (alt && keys.IsKeyDown(Keys.Enter) && !_keys.IsKeyDown(Keys.Enter))))
+        {
+            ToggleFullScreen();
+        }
+        _keys = keys;
+    }
+
+    private void ToggleFullScreen()
+    {
+        _resizing = true;
+        try
+        {
+            if (!_graphics.IsFullScreen)
+            {
+                PresentationParameters pp = GraphicsDevice.PresentationParameters;
+                _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+                DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.HardwareModeSwitch = false;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+                _graphics.IsFullScreen = true;
+            }
+            else
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowedSize.X;
+                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            }
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing || _graphics.IsFullScreen)
+        {
+            return;
+        }
+        Rectangle b = Window.ClientBounds;
+        // A minimised window reports 0 × 0: keep the old back buffer, draw nothing into the window meanwhile.
+        if (b.Width <= 0 || b.Height <= 0)
+        {
+            return;
+        }
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        if (b.Width == pp.BackBufferWidth && b.Height == pp.BackBufferHeight)
+        {
+            return;
+        }
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    private static Point InitialWindowSize(int logicalW, int logicalH)
+    {
+        int h = logicalH;
+        try
+        {
+            DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            if (mode.Height > 0)
+            {
+                // Leave room for the desktop's panels and the title bar.
+                h = Math.Min(logicalH, (int)(mode.Height * 0.88f));
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            // No mode reported: the logical size it is.
+        }
+        return new Point(Math.Max(1, (int)MathF.Round(h * logicalW / (float)logicalH)), h);
+    }
+
+    /// <summary>At the end of the run: the dump, if asked for.</summary>
+    public void WriteDump()
+    {
+        string? target = _session.Options.DumpFile;
+        if (target is null)
+        {
+            return;
+        }
+        if (target == "-")
+        {
+            using var ms = new MemoryStream();
+            Dump.Write(_engine, ms);
+            Console.Out.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
+            return;
+        }
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(target));
+        if (dir is not null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+        using FileStream fs = File.Create(target);
+        Dump.Write(_engine, fs);
+    }
+
+    protected override void UnloadContent()
+    {
+        _audio?.Dispose();
+        _renderer?.Dispose();
+        _screen?.Dispose();
+        _blit?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,123 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Starlane.Platform;
+
+namespace Starlane.Desktop;
+
+/// <summary>Where one sprite sits in the atlas texture, with what the renderer needs to place it.</summary>
+public sealed class AtlasSprite(Rectangle source, SpriteImage image)
+{
+    public Rectangle Source { get; } = source;
+    public SpriteImage Image { get; } = image;
+
+    /// <summary>The pivot in texture pixels from the sprite's top-left corner (SpriteBatch's origin).</summary>
+    public Vector2 Origin { get; } = new(image.Pivot.X * image.Width, (1f - image.Pivot.Y) * image.Height);
+}
+
+/// <summary>
+/// Every sprite of the game, the font's glyphs and a white pixel packed into one premultiplied texture, so a whole
+/// frame draws in one batch. Built once at start from the sprite library's RGBA data.
+/// </summary>
+public sealed class SpriteAtlas : IDisposable
+{
+    private const int Padding = 1;
+    private readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Rectangle[] _glyphs = new Rectangle[128];
+    private readonly Rectangle _fallbackGlyph;
+
+    public SpriteAtlas(GraphicsDevice device, SpriteLibrary? sprites, BitmapFont? font)
+    {
+        var blocks = new List<(string? Name, int W, int H, byte[] Rgba, SpriteImage? Image)>
+        {
+            (null, 2, 2, [255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255], null),
+        };
+        FontAtlas? glyphs = font?.BuildAtlas();
+        if (glyphs is not null)
+        {
+            blocks.Add(("\0font", glyphs.Width, glyphs.Height, glyphs.Rgba, null));
+        }
+        if (sprites is not null)
+        {
+            foreach (string name in sprites.Names)
+            {
+                SpriteImage img = sprites.Get(name);
+                blocks.Add((name, img.Width, img.Height, img.PremultipliedRgba(), img));
+            }
+        }
+
+        // Shelf packing, tallest first: plenty for a few hundred small sprites.
+        int width = 1024;
+        while (blocks.Any(b => b.W + (2 * Padding) > width))
+        {
+            width *= 2;
+        }
+        var order = Enumerable.Range(0, blocks.Count).OrderByDescending(i => blocks[i].H).ThenBy(i => i).ToArray();
+        var places = new Point[blocks.Count];
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            int w = blocks[i].W + (2 * Padding), h = blocks[i].H + (2 * Padding);
+            if (x + w > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            places[i] = new Point(x + Padding, y + Padding);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = 64;
+        while (height < y + shelf)
+        {
+            height *= 2;
+        }
+
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            (string? name, int w, int h, byte[] rgba, SpriteImage? image) = blocks[i];
+            Point p = places[i];
+            for (int row = 0; row < h; row++)
+            {
+                Buffer.BlockCopy(rgba, row * w * 4, pixels, (((p.Y + row) * width) + p.X) * 4, w * 4);
+            }
+            var rect = new Rectangle(p.X, p.Y, w, h);
+            if (name is null)
+            {
+                White = new Rectangle(p.X, p.Y, 1, 1);
+            }
+            else if (image is not null)
+            {
+                _sprites[name] = new AtlasSprite(rect, image);
+            }
+            else if (glyphs is not null && font is not null)
+            {
+                for (int c = 0; c < _glyphs.Length; c++)
+                {
+                    (int gx, int gy, int gw, int gh) = glyphs.Rect((char)c);
+                    _glyphs[c] = new Rectangle(p.X + gx, p.Y + gy, gw, gh);
+                }
+                (int fx, int fy, int fw, int fh) = glyphs.Rect('\uFFFF');
+                _fallbackGlyph = new Rectangle(p.X + fx, p.Y + fy, fw, fh);
+            }
+        }
+
+        Texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
+        Texture.SetData(pixels);
+    }
+
+    public Texture2D Texture { get; }
+
+    /// <summary>A single white texel, for flat rectangles.</summary>
+    public Rectangle White { get; }
+
+    public int Count => _sprites.Count;
+
+    public bool TryGet(string name, out AtlasSprite sprite) => _sprites.TryGetValue(name, out sprite!);
+
+    /// <summary>The glyph's rectangle in the texture (the font's fallback glyph for characters it lacks).</summary>
+    public Rectangle Glyph(char c) => c < _glyphs.Length && _glyphs[c].Width > 0 ? _glyphs[c] : _fallbackGlyph;
+
+    public void Dispose() => Texture.Dispose();
+}
