@@ -111,7 +111,7 @@ internal sealed class DesktopGame : Game
 
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
         GraphicsDevice.Clear(Color.Black);
-        _screenInWindow = Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, _engine.ScreenWidth, _engine.ScreenHeight);
+        _screenInWindow = ScreenFit.Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, _engine.ScreenWidth, _engine.ScreenHeight);
         if (_screenInWindow.Width > 0 && _screenInWindow.Height > 0)
         {
             bool magnified = _screenInWindow.Width >= _engine.ScreenWidth;
@@ -131,18 +131,6 @@ internal sealed class DesktopGame : Game
             }
             Exit();
         }
-    }
-
-    /// <summary>Where the logical screen goes in a window of the given size: as large as fits, centred.</summary>
-    public static Rectangle Letterbox(int windowW, int windowH, int logicalW, int logicalH)
-    {
-        if (windowW <= 0 || windowH <= 0)
-        {
-            return Rectangle.Empty;
-        }
-        float scale = MathF.Min(windowW / (float)logicalW, windowH / (float)logicalH);
-        int w = Math.Max(1, (int)MathF.Round(logicalW * scale)), h = Math.Max(1, (int)MathF.Round(logicalH * scale));
-        return new Rectangle((windowW - w) / 2, (windowH - h) / 2, w, h);
     }
 
     private void TakeScreenshotIfDue()

@@ -14,8 +14,7 @@ public static class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(session);
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && !DisplayLikely())
         {
             stderr.WriteLine(NoDisplay);
             return 2;
@@ -38,6 +37,29 @@ public static class DesktopHost
         game.WriteDump();
         game.Dispose();
         return 0;
+    }
+
+    /// <summary>
+    /// Whether a desktop is there to open a window on: a Wayland display, or an X display whose local socket exists
+    /// (a stale DISPLAY would otherwise send the window to an off-screen video driver nobody sees).
+    /// </summary>
+    private static bool DisplayLikely()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return true;
+        }
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return false;
+        }
+        if (display[0] != ':')
+        {
+            return true; // A remote display (host:N); let the window try.
+        }
+        string number = display[1..].Split('.')[0];
+        return number.Length == 0 || !number.All(char.IsAsciiDigit) || Path.Exists($"/tmp/.X11-unix/X{number}");
     }
 
     private static bool LooksLikeNoDisplay(Exception e)

@@ -97,7 +97,7 @@ public sealed class DesktopInput
         bool held = mouse.LeftButton == ButtonState.Pressed;
         var window = new Vector2(mouse.X, mouse.Y);
         bool moved = window != _mouseWindow;
-        Vec2 p = ToLogical(window, screen, logicalW, logicalH);
+        Vec2 p = ScreenFit.ToLogical(window, screen, logicalW, logicalH);
         if (moved || held != _mouse0)
         {
             input.MousePosition = new Vec3(p.X, p.Y, 0);
@@ -188,18 +188,6 @@ public sealed class DesktopInput
     /// <summary>True while the player's ship flies: then arrows and the d-pad steer rather than move the focus.</summary>
     public static bool ShipInPlay(Engine engine) =>
         engine.FindWithTag("PlayerShipTag") is not null || engine.FindWithTag("Shield") is not null;
-
-    /// <summary>A window pixel in logical screen pixels, origin bottom-left, letterbox bars removed.</summary>
-    public static Vec2 ToLogical(Vector2 window, Rectangle screen, int logicalW, int logicalH)
-    {
-        if (screen.Width <= 0 || screen.Height <= 0)
-        {
-            return default;
-        }
-        float x = (window.X - screen.X) * logicalW / screen.Width;
-        float y = logicalH - ((window.Y - screen.Y) * logicalH / screen.Height);
-        return new Vec2(x, y);
-    }
 
     private void UpdatePads()
     {

@@ -1,0 +1,106 @@
+using Microsoft.Xna.Framework;
+using Starlane.Desktop.Tests.Support;
+using Starlane.Platform;
+
+namespace Starlane.Desktop.Tests;
+
+/// <summary>The window's pieces that need no window: fitting the screen, mapping the pointer, device services.</summary>
+public sealed class HostTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)] // the logical size: no bars
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)] // twice as large
+    [InlineData(1920, 1080, 656, 0, 608, 1080)] // landscape monitor: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)] // too tall: bars above and below
+    [InlineData(100, 100, 22, 0, 56, 100)]
+    [InlineData(0, 0, 0, 0, 0, 0)] // minimised: nothing to draw into
+    [InlineData(0, 960, 0, 0, 0, 0)]
+    public void The_screen_fits_the_window_with_bars(int ww, int wh, int x, int y, int w, int h) =>
+        Assert.Equal(new Rectangle(x, y, w, h), ScreenFit.Letterbox(ww, wh, 540, 960));
+
+    [Theory]
+    [InlineData(1920, 1080, 656, 0, 0, 960)] // the top-left corner of the picture is (0, 960) logical
+    [InlineData(1920, 1080, 656 + 608, 1080, 540, 0)] // bottom-right
+    [InlineData(1920, 1080, 960, 540, 270, 480)] // the centre
+    [InlineData(1920, 1080, 0, 540, -582.6316, 480)] // on the left bar: outside the screen, not clamped onto it
+    [InlineData(540, 1200, 270, 120, 270, 960)]
+    public void Window_pixels_map_to_logical_pixels_from_the_bottom_left(int ww, int wh, float px, float py, float lx, float ly)
+    {
+        Rectangle screen = ScreenFit.Letterbox(ww, wh, 540, 960);
+        Vec2 p = ScreenFit.ToLogical(new Vector2(px, py), screen, 540, 960);
+        Assert.Equal(lx, p.X, 0.01f);
+        Assert.Equal(ly, p.Y, 0.01f);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/starlane", true)]
+    [InlineData("http://example.org/?a=1&b=2", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("https://example.org/a b", false)]
+    [InlineData("https://example.org/$(reboot)", true)] // no shell ever sees it; the browser gets one argument
+    [InlineData("https://example.org/\"; rm -rf ~", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    [InlineData("example.org", false)]
+    public void Only_plain_web_addresses_are_opened(string url, bool opened)
+    {
+        var launched = new List<string>();
+        var log = new Log();
+        var device = new DesktopDevice(log, () => { }, () => -1, u =>
+        {
+            launched.Add(u);
+            return true;
+        });
+        device.OpenUrl(url);
+        Assert.Equal(opened ? [url] : [], launched);
+        Assert.Equal(opened ? 0 : 1, log.Lines.Count);
+    }
+
+    [Fact]
+    public void A_failed_launch_is_one_log_line_not_an_exception()
+    {
+        var log = new Log();
+        var device = new DesktopDevice(log, () => { }, () => -1, _ => false);
+        device.OpenUrl("https://example.org/");
+        Assert.Contains("could not open https://example.org/", Assert.Single(log.Lines).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_vibration_shakes_the_camera_briefly_then_stops()
+    {
+        var device = new DesktopDevice(new Log(), () => { }, () => -1);
+        device.Update(0.016f);
+        Assert.Equal(default, device.Shake);
+        device.Vibrate();
+        float moved = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            device.Update(0.016f);
+            moved = Math.Max(moved, Math.Abs(device.Shake.X) + Math.Abs(device.Shake.Y));
+        }
+        Assert.True(moved > 0.5f, "the camera did not shake");
+        device.Update(DesktopDevice.VibrationSeconds);
+        Assert.Equal(default, device.Shake);
+    }
+
+    [Fact]
+    public void Quit_closes_the_window()
+    {
+        int closed = 0;
+        var device = new DesktopDevice(new Log(), () => closed++, () => -1);
+        device.Quit();
+        Assert.Equal(1, closed);
+        Assert.True(device.QuitRequested);
+    }
+
+    [Fact]
+    public void Without_a_display_the_app_says_so_in_one_line_and_exits_with_2()
+    {
+        RunResult r = AppRun.Run(null, ["--data-dir", AppRun.TempDir(), "--exit-after", "1"]);
+        Assert.Equal(2, r.ExitCode);
+        string line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display", line, StringComparison.Ordinal);
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Text.Json;
+using Starlane.Desktop.Tests.Support;
+
+namespace Starlane.Desktop.Tests;
+
+/// <summary>
+/// One run of level 1 in the real window: the ship flies right and fires on a scripted timeline, the frame at game
+/// clock 2.5 is saved and the run ends there with a dump of the engine. The tests check the picture by pixels
+/// against the engine's own idea of where things are.
+/// </summary>
+public sealed class LevelRun
+{
+    public const double At = 2.5;
+
+    private readonly Lazy<(RunResult Result, PngImage Shot, JsonDocument Dump)> _run = new(Start);
+
+    public RunResult Result => _run.Value.Result;
+    public PngImage Shot => _run.Value.Shot;
+    public JsonDocument Dump => _run.Value.Dump;
+
+    private static (RunResult, PngImage, JsonDocument) Start()
+    {
+        string display = VirtualDisplay.Display ?? throw new InvalidOperationException(VirtualDisplay.Reason);
+        string dir = AppRun.TempDir();
+        string input = Path.Combine(dir, "input.json");
+        File.WriteAllText(input, """
+            { "events": [
+              { "t": 0.3, "axis": "Horizontal", "value": 1, "comment": "0.4 s right at speed 5: two units" },
+              { "t": 0.3, "button": "shoot", "down": true },
+              { "t": 0.7, "axis": "Horizontal", "value": 0 },
+              { "t": 2.0, "button": "shoot", "down": false }
+            ] }
+            """);
+        string shot = Path.Combine(dir, "shot.png"), dump = Path.Combine(dir, "dump.json");
+        RunResult r = AppRun.Run(display, ["--scene", "1", "--seed", "3", "--data-dir", dir, "--input", input,
+            "--screenshot", shot, "--at", "2.5", "--exit-after", "2.5", "--dump", dump]);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
+        return (r, PngImage.Load(shot), JsonDocument.Parse(File.ReadAllText(dump)));
+    }
+}
+
+public sealed class LevelWindowTests(LevelRun run) : IClassFixture<LevelRun>
+{
+    [WindowFact]
+    public void The_run_ends_cleanly_at_the_screenshot_frame()
+    {
+        Assert.Equal(0, run.Result.ExitCode);
+        Assert.DoesNotContain("   at ", run.Result.StdErr, StringComparison.Ordinal);
+        Assert.Contains("screenshot at game clock", run.Result.StdOut, StringComparison.Ordinal);
+        Assert.Equal((Scenery.ScreenW, Scenery.ScreenH), (run.Shot.Width, run.Shot.Height));
+        double clock = run.Dump.RootElement.GetProperty("clock").GetDouble();
+        Assert.InRange(clock, LevelRun.At, LevelRun.At + 0.11);
+    }
+
+    [WindowFact]
+    public void The_frame_is_a_picture_not_a_blank()
+    {
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < run.Shot.Height; y += 3)
+        {
+            for (int x = 0; x < run.Shot.Width; x += 3)
+            {
+                colours.Add(run.Shot.At(x, y));
+            }
+        }
+        Assert.True(colours.Count > 30, $"only {colours.Count} colours in the frame");
+    }
+
+    [WindowFact]
+    public void The_ship_is_drawn_where_the_scripted_input_moved_it()
+    {
+        JsonElement ship = Assert.Single(Scenery.Objects(run.Dump, "PlayerGO"));
+        (float x, float y) = Scenery.Position(ship);
+        Assert.InRange(x, 1.5f, 2.5f);
+        Assert.True(Scenery.Match(run.Shot, "ship_player", x, y) > 0.9, "the ship's pixels are not at its position");
+        Assert.True(Scenery.Match(run.Shot, "ship_player", 0, y) < 0.3, "the ship is still drawn where it started");
+    }
+
+    [WindowFact]
+    public void Every_plain_sprite_on_screen_is_drawn_at_its_place_in_its_colours()
+    {
+        int checkedSprites = 0;
+        foreach (JsonElement o in Scenery.Objects(run.Dump))
+        {
+            if (!o.GetProperty("activeInHierarchy").GetBoolean() || o.GetProperty("rotation").GetSingle() != 0)
+            {
+                continue;
+            }
+            JsonElement[] components = [.. o.GetProperty("components").EnumerateArray()];
+            if (components.Any(c => c.GetProperty("type").GetString() == "SpriteAnimation"))
+            {
+                continue; // the dump names the renderer's sprite, not the frame on show
+            }
+            JsonElement? renderer = components.Cast<JsonElement?>().FirstOrDefault(c => c!.Value.GetProperty("type").GetString() == "SpriteRenderer");
+            if (renderer is not { } r || !r.GetProperty("enabled").GetBoolean())
+            {
+                continue;
+            }
+            string sprite = r.GetProperty("sprite").GetString()!;
+            (float x, float y) = Scenery.Position(o);
+            if (sprite == "background" || Math.Abs(x) > 2.3f || Math.Abs(y) > 4.5f)
+            {
+                continue; // the backdrop is under everything; sprites at the edges are partly off screen
+            }
+            double match = Scenery.Match(run.Shot, sprite, x, y);
+            Assert.True(match > 0.6, $"{o.GetProperty("name").GetString()} ({sprite}) at ({x}, {y}): only {match:P0} of its pixels");
+            checkedSprites++;
+        }
+        Assert.True(checkedSprites >= 3, $"only {checkedSprites} sprites to check; the scene should have the ship and its bullets");
+    }
+
+    [WindowFact]
+    public void The_score_label_shows_its_digits_in_its_rectangle()
+    {
+        // ScoreLabel: 260 x 40 at the top centre, 34 px down; text #F2F6FF.
+        (int R, int G, int B) ink = (0xF2, 0xF6, 0xFF);
+        int inLabel = Scenery.Count(run.Shot, 140, 14, 260, 40, ink);
+        int belowHud = Scenery.Count(run.Shot, 0, 120, Scenery.ScreenW, 600, ink);
+        Assert.True(inLabel > 700, $"{inLabel} text pixels in the score label");
+        Assert.True(belowHud < inLabel / 10, $"{belowHud} text-coloured pixels in the play field");
+    }
+}

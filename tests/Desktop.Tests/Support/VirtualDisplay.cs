@@ -1,0 +1,121 @@
+using System.Diagnostics;
+
+namespace Starlane.Desktop.Tests.Support;
+
+/// <summary>
+/// The X display the window tests open their windows on: the session's own DISPLAY if it has one, otherwise an
+/// Xvfb server started once for the test run (and stopped when the run ends). Null, with the reason, when neither.
+/// </summary>
+public static class VirtualDisplay
+{
+    private static readonly Lazy<(string? Display, string Reason)> s_display = new(Find);
+    private static Process? s_xvfb;
+
+    public static string? Display => s_display.Value.Display;
+
+    public static string Reason => s_display.Value.Reason;
+
+    /// <summary>Whether a display can be had, decided without starting anything (test discovery asks this).</summary>
+    public static bool Possible(out string reason)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            reason = "window tests run on Linux (an X display or Xvfb)";
+            return false;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindXvfb() is not null)
+        {
+            reason = "";
+            return true;
+        }
+        reason = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
+        return false;
+    }
+
+    private static (string?, string) Find()
+    {
+        if (!Possible(out string reason))
+        {
+            return (null, reason);
+        }
+        string? own = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(own))
+        {
+            return (own, "");
+        }
+        string xvfb = FindXvfb()!;
+        for (int n = 90 + (Environment.ProcessId % 100); n < 400; n += 7)
+        {
+            string socket = $"/tmp/.X11-unix/X{n}";
+            if (File.Exists($"/tmp/.X{n}-lock") || Path.Exists(socket))
+            {
+                continue;
+            }
+            var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (string a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            {
+                start.ArgumentList.Add(a);
+            }
+            var p = Process.Start(start)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var wait = Stopwatch.StartNew();
+            while (wait.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Path.Exists(socket))
+            {
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited && Path.Exists(socket))
+            {
+                s_xvfb = p;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+                return ($":{n}", "");
+            }
+            if (!p.HasExited)
+            {
+                p.Kill();
+            }
+        }
+        return (null, "Xvfb is installed but would not start");
+    }
+
+    private static void Stop()
+    {
+        try
+        {
+            if (s_xvfb is { HasExited: false })
+            {
+                s_xvfb.Kill();
+                s_xvfb.WaitForExit(2000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    private static string? FindXvfb()
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string p = Path.Combine(dir, "Xvfb");
+            if (File.Exists(p))
+            {
+                return p;
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that needs a display; skipped, with the reason, on a machine with neither DISPLAY nor Xvfb.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!VirtualDisplay.Possible(out string reason))
+        {
+            Skip = reason;
+        }
+    }
+}
