@@ -4,7 +4,7 @@ using Starlane.Desktop.Tests.Support;
 namespace Starlane.Desktop.Tests;
 
 /// <summary>
-/// One run of level 1 in the real window: the ship flies right and fires on a scripted timeline, the frame at game
+/// One run of level 1 in the real window: the ship flies a unit to the right and fires on a scripted timeline, the frame at game
 /// clock 2.5 is saved and the run ends there with a dump of the engine. The tests check the picture by pixels
 /// against the engine's own idea of where things are.
 /// </summary>
@@ -25,9 +25,9 @@ public sealed class LevelRun
         string input = Path.Combine(dir, "input.json");
         File.WriteAllText(input, """
             { "events": [
-              { "t": 0.3, "axis": "Horizontal", "value": 1, "comment": "0.4 s right at speed 5: two units" },
+              { "t": 0.3, "axis": "Horizontal", "value": 1, "comment": "0.2 s right at speed 5: one unit" },
               { "t": 0.3, "button": "shoot", "down": true },
-              { "t": 0.7, "axis": "Horizontal", "value": 0 },
+              { "t": 0.5, "axis": "Horizontal", "value": 0 },
               { "t": 2.0, "button": "shoot", "down": false }
             ] }
             """);
@@ -71,42 +71,50 @@ public sealed class LevelWindowTests(LevelRun run) : IClassFixture<LevelRun>
     {
         JsonElement ship = Assert.Single(Scenery.Objects(run.Dump, "PlayerGO"));
         (float x, float y) = Scenery.Position(ship);
-        Assert.InRange(x, 1.5f, 2.5f);
-        Assert.True(Scenery.Match(run.Shot, "ship_player", x, y) > 0.9, "the ship's pixels are not at its position");
-        Assert.True(Scenery.Match(run.Shot, "ship_player", 0, y) < 0.3, "the ship is still drawn where it started");
+        Assert.InRange(x, 0.7f, 1.3f);
+        // The ship blinks half transparent early in a level, so its shape is looked for rather than its exact colours.
+        double here = Scenery.Correlation(run.Shot, "ship_player", x, y), start = Scenery.Correlation(run.Shot, "ship_player", 0, y);
+        Assert.True(here > 0.8, $"the ship's shape is not at its position (r = {here:0.00})");
+        Assert.True(start < 0.5, $"the ship is still drawn where it started (r = {start:0.00})");
     }
 
     [WindowFact]
-    public void Every_plain_sprite_on_screen_is_drawn_at_its_place_in_its_colours()
+    public void Ships_and_bullets_in_play_are_drawn_at_their_places_in_their_colours()
     {
+        string[] tags = ["PlayerBulletTag", "EnemyShipTag", "EnemyBulletTag"];
         int checkedSprites = 0;
         foreach (JsonElement o in Scenery.Objects(run.Dump))
         {
-            if (!o.GetProperty("activeInHierarchy").GetBoolean() || o.GetProperty("rotation").GetSingle() != 0)
+            if (!o.GetProperty("activeInHierarchy").GetBoolean() || o.GetProperty("rotation").GetSingle() != 0
+                || !tags.Contains(o.GetProperty("tag").GetString()))
             {
                 continue;
             }
             JsonElement[] components = [.. o.GetProperty("components").EnumerateArray()];
-            if (components.Any(c => c.GetProperty("type").GetString() == "SpriteAnimation"))
-            {
-                continue; // the dump names the renderer's sprite, not the frame on show
-            }
-            JsonElement? renderer = components.Cast<JsonElement?>().FirstOrDefault(c => c!.Value.GetProperty("type").GetString() == "SpriteRenderer");
-            if (renderer is not { } r || !r.GetProperty("enabled").GetBoolean())
+            if (components.FirstOrDefault(c => c.GetProperty("type").GetString() == "SpriteRenderer") is not { ValueKind: JsonValueKind.Object } r
+                || !r.GetProperty("enabled").GetBoolean())
             {
                 continue;
             }
-            string sprite = r.GetProperty("sprite").GetString()!;
+            (float R, float G, float B, float A) tint = Tint(r);
             (float x, float y) = Scenery.Position(o);
-            if (sprite == "background" || Math.Abs(x) > 2.3f || Math.Abs(y) > 4.5f)
+            if (tint.A < 1 || Math.Abs(x) > 2.3f || Math.Abs(y) > 4.3f)
             {
-                continue; // the backdrop is under everything; sprites at the edges are partly off screen
+                continue; // translucent over an unknown backdrop, or partly off screen
             }
-            double match = Scenery.Match(run.Shot, sprite, x, y);
+            string sprite = r.GetProperty("sprite").GetString()!;
+            double match = Scenery.Match(run.Shot, sprite, x, y, tint: tint);
             Assert.True(match > 0.6, $"{o.GetProperty("name").GetString()} ({sprite}) at ({x}, {y}): only {match:P0} of its pixels");
             checkedSprites++;
         }
-        Assert.True(checkedSprites >= 3, $"only {checkedSprites} sprites to check; the scene should have the ship and its bullets");
+        Assert.True(checkedSprites >= 4, $"only {checkedSprites} sprites to check; the ship fired for almost two seconds");
+    }
+
+    private static (float, float, float, float) Tint(JsonElement renderer)
+    {
+        float[] c = [.. renderer.GetProperty("color").EnumerateArray().Select(v => v.GetSingle())];
+        float[] m = renderer.TryGetProperty("materialColor", out JsonElement mc) ? [.. mc.EnumerateArray().Select(v => v.GetSingle())] : [1, 1, 1, 1];
+        return (c[0] * m[0], c[1] * m[1], c[2] * m[2], c[3] * m[3]);
     }
 
     [WindowFact]

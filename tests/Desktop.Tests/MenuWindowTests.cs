@@ -37,7 +37,7 @@ public sealed class MenuWindowTests
         ], at: 1.5, dump: dump);
         using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal("Level1", d.RootElement.GetProperty("scene").GetProperty("name").GetString());
-        Assert.True(Scenery.Match(shot, "ship_player", 0, -3.5f) > 0.9, "level 1's ship is not drawn at its start");
+        Assert.True(Scenery.Correlation(shot, "ship_player", 0, -3.5f) > 0.8, "level 1's ship is not drawn at its start");
     }
 
     /// <summary>A rectangle in screenshot pixels, y down.</summary>

@@ -18,13 +18,19 @@ public static class Scenery
     public static SpriteLibrary Sprites => s_sprites.Value;
 
     /// <summary>
-    /// The share of a sprite's opaque pixels that the screenshot shows in their own colour when the sprite sits at
-    /// the world position (unrotated, unscaled). Each art pixel is checked at its centre; pixels off screen do not count.
+    /// The share of a sprite's opaque pixels that the screenshot shows in the colour they should have when the
+    /// sprite is drawn at the world position: each art pixel's colour times the tint, blended by the tint's alpha
+    /// over <paramref name="under"/> (black if not given) when it is translucent. Pixels are checked at their
+    /// centres, after scale, flip and rotation (degrees, counterclockwise); pixels off screen do not count.
     /// </summary>
-    public static double Match(PngImage shot, string sprite, float worldX, float worldY, int tolerance = 10)
+    public static double Match(PngImage shot, string sprite, float worldX, float worldY, float rotation = 0, float scaleX = 1,
+        float scaleY = 1, bool flipY = false, (float R, float G, float B, float A)? tint = null, (int R, int G, int B)? under = null,
+        int tolerance = 10)
     {
         SpriteImage s = Sprites.Get(sprite);
-        float k = PixelsPerUnit / s.PixelsPerUnit;
+        (float tr, float tg, float tb, float ta) = tint ?? (1, 1, 1, 1);
+        (int ur, int ug, int ub) = under ?? (0, 0, 0);
+        float cos = MathF.Cos(rotation * MathF.PI / 180f), sin = MathF.Sin(rotation * MathF.PI / 180f);
         int seen = 0, same = 0;
         for (int py = 0; py < s.Height; py++)
         {
@@ -35,23 +41,70 @@ public static class Scenery
                 {
                     continue;
                 }
-                float sx = (ScreenW / 2f) + (worldX * PixelsPerUnit) + ((px + 0.5f - (s.Pivot.X * s.Width)) * k);
-                float sy = (ScreenH / 2f) - (worldY * PixelsPerUnit) + ((py + 0.5f - ((1 - s.Pivot.Y) * s.Height)) * k);
-                int x = (int)sx, y = (int)sy;
+                float lx = (px + 0.5f - (s.Pivot.X * s.Width)) / s.PixelsPerUnit * scaleX;
+                float ly = (s.Height - py - 0.5f - (s.Pivot.Y * s.Height)) / s.PixelsPerUnit * scaleY * (flipY ? -1 : 1);
+                float wx = worldX + (lx * cos) - (ly * sin), wy = worldY + (lx * sin) + (ly * cos);
+                int x = (int)((ScreenW / 2f) + (wx * PixelsPerUnit)), y = (int)((ScreenH / 2f) - (wy * PixelsPerUnit));
                 if (!shot.Inside(x, y))
                 {
                     continue;
                 }
                 seen++;
                 (byte r, byte g, byte b) = shot.At(x, y);
-                if (Math.Abs(r - (int)(c >> 24)) <= tolerance && Math.Abs(g - (int)((c >> 16) & 0xFF)) <= tolerance
-                    && Math.Abs(b - (int)((c >> 8) & 0xFF)) <= tolerance)
+                int er = (int)MathF.Round(((c >> 24) * tr * ta) + (ur * (1 - ta)));
+                int eg = (int)MathF.Round((((c >> 16) & 0xFF) * tg * ta) + (ug * (1 - ta)));
+                int eb = (int)MathF.Round((((c >> 8) & 0xFF) * tb * ta) + (ub * (1 - ta)));
+                if (Math.Abs(r - er) <= tolerance && Math.Abs(g - eg) <= tolerance && Math.Abs(b - eb) <= tolerance)
                 {
                     same++;
                 }
             }
         }
         return seen == 0 ? 0 : same / (double)seen;
+    }
+
+    /// <summary>
+    /// How well the screenshot's brightness follows the sprite's over its opaque pixels at the position (Pearson's
+    /// r): near 1 where the sprite is drawn, whatever its tint or transparency; low where it is not.
+    /// </summary>
+    public static double Correlation(PngImage shot, string sprite, float worldX, float worldY)
+    {
+        SpriteImage s = Sprites.Get(sprite);
+        var a = new List<double>();
+        var b = new List<double>();
+        for (int py = 0; py < s.Height; py++)
+        {
+            for (int px = 0; px < s.Width; px++)
+            {
+                uint c = s.PixelAt(px, py);
+                if ((c & 0xFF) != 0xFF)
+                {
+                    continue;
+                }
+                float lx = (px + 0.5f - (s.Pivot.X * s.Width)) / s.PixelsPerUnit;
+                float ly = (s.Height - py - 0.5f - (s.Pivot.Y * s.Height)) / s.PixelsPerUnit;
+                int x = (int)((ScreenW / 2f) + ((worldX + lx) * PixelsPerUnit)), y = (int)((ScreenH / 2f) - ((worldY + ly) * PixelsPerUnit));
+                if (!shot.Inside(x, y))
+                {
+                    continue;
+                }
+                (byte r, byte g, byte bl) = shot.At(x, y);
+                a.Add((c >> 24) + ((c >> 16) & 0xFF) + ((c >> 8) & 0xFF));
+                b.Add(r + g + bl);
+            }
+        }
+        if (a.Count < 3)
+        {
+            return 0;
+        }
+        double ma = a.Average(), mb = b.Average(), sab = 0, saa = 0, sbb = 0;
+        for (int i = 0; i < a.Count; i++)
+        {
+            sab += (a[i] - ma) * (b[i] - mb);
+            saa += (a[i] - ma) * (a[i] - ma);
+            sbb += (b[i] - mb) * (b[i] - mb);
+        }
+        return saa == 0 || sbb == 0 ? 0 : sab / Math.Sqrt(saa * sbb);
     }
 
     /// <summary>How many pixels of the rectangle (top-left origin) have this colour, within the tolerance.</summary>

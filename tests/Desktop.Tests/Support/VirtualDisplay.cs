@@ -119,3 +119,15 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases that needs a display; skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!VirtualDisplay.Possible(out string reason))
+        {
+            Skip = reason;
+        }
+    }
+}
