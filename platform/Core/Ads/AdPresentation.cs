@@ -91,6 +91,9 @@ public sealed class AdPresentation
     /// <summary>Whole seconds left on the countdown (rounded up), 0 when nothing is shown.</summary>
     public int SecondsLeft => _ad is null ? 0 : (int)Math.Ceiling(Math.Max(0, _ad.Duration - Elapsed) - 1e-9);
 
+    /// <summary>How long the ad runs if nobody presses its button.</summary>
+    public double Duration => _ad?.Duration ?? 0;
+
     /// <summary>Seconds the ad has been on screen.</summary>
     public double Elapsed => _ad is null ? 0 : _hub.Now - _ad.StartedAt;
 
