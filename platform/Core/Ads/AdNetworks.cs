@@ -98,6 +98,49 @@ public sealed class AdNetworks : IFrameHook
         return Presentation.IsShowing;
     }
 
+    /// <summary>The networks' part of a host's dump: the simulator's clock, the calls made, what is ready and shown.</summary>
+    internal void WriteDump(System.Text.Json.Utf8JsonWriter w)
+    {
+        w.WriteStartObject("ads");
+        w.WriteNumber("now", Math.Round(Now, 6));
+        w.WriteStartObject("networkA");
+        w.WriteBoolean("initialized", A.IsInitialized);
+        w.WriteBoolean("videoLoaded", A.RewardedVideo.IsLoaded());
+        WriteList(w, "calls", A.Calls);
+        w.WriteEndObject();
+        w.WriteStartObject("networkB");
+        w.WriteBoolean("initialized", B.IsInitialized);
+        WriteList(w, "calls", B.Calls);
+        w.WriteEndObject();
+        w.WriteStartObject("presentation");
+        w.WriteBoolean("showing", Presentation.IsShowing);
+        if (Presentation.IsShowing)
+        {
+            w.WriteString("network", Presentation.Network);
+            w.WriteString("format", Presentation.Format.ToString());
+            w.WriteString("unit", Presentation.Unit);
+            w.WriteNumber("secondsLeft", Presentation.SecondsLeft);
+        }
+        w.WriteBoolean("bannerVisible", Presentation.BannerVisible);
+        if (Presentation.BannerVisible)
+        {
+            w.WriteString("bannerPlacement", Presentation.BannerPlacement);
+            w.WriteString("bannerPosition", Presentation.BannerPosition.ToString());
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    private static void WriteList(System.Text.Json.Utf8JsonWriter w, string name, IReadOnlyList<string> items)
+    {
+        w.WriteStartArray(name);
+        foreach (string s in items)
+        {
+            w.WriteStringValue(s);
+        }
+        w.WriteEndArray();
+    }
+
     // ---- scheduling (main thread) ---------------------------------------------------------------------------
 
     internal Timer At(double due, Action action)

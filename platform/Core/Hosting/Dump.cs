@@ -34,6 +34,7 @@ public static class Dump
             w.WriteNumber(k, v);
         }
         w.WriteEndObject();
+        Ads.AdNetworks.Find(engine)?.WriteDump(w);
         w.WriteStartArray("log");
         if (engine.Log is Log log)
         {

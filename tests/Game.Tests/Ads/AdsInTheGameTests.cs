@@ -64,6 +64,9 @@ public sealed class AdsInTheGameTests
             Assert.Equal(
                 ["HandleRewardBasedVideoFailedToLoad event received with message: Nothing here", "HandleFailedToReceiveAd event received with message: Nothing here"],
                 log);
+            JsonElement a = dump.RootElement.GetProperty("ads").GetProperty("networkA");
+            Assert.False(a.GetProperty("videoLoaded").GetBoolean());
+            Assert.Equal("initialize test-app~network-a", a.GetProperty("calls")[0].GetString());
         }
 
         (int bad, JsonDocument? none) = GameHarness.RunApp("--scene", "0", "--set", "ads.networkA.fillRate=2");
