@@ -410,22 +410,28 @@ public sealed class Engine
     {
         foreach (Script s in scripts)
         {
-            if (s.Dead)
-            {
-                continue;
-            }
-            try
-            {
-                s.OnCreate();
-            }
-            catch (Exception e)
-            {
-                ReportException(s, "on creation", e);
-            }
-            if (s.IsActiveAndEnabled)
-            {
-                CallEnable(s);
-            }
+            Create(s);
+        }
+    }
+
+    /// <summary>On creation, then on enable if the script is live.</summary>
+    private void Create(Script s)
+    {
+        if (s.Dead)
+        {
+            return;
+        }
+        try
+        {
+            s.OnCreate();
+        }
+        catch (Exception e)
+        {
+            ReportException(s, "on creation", e);
+        }
+        if (s.IsActiveAndEnabled)
+        {
+            CallEnable(s);
         }
     }
 
@@ -434,18 +440,7 @@ public sealed class Engine
         RegisterComponent(c, null);
         if (c is Script s)
         {
-            try
-            {
-                s.OnCreate();
-            }
-            catch (Exception e)
-            {
-                ReportException(s, "on creation", e);
-            }
-            if (s.IsActiveAndEnabled)
-            {
-                CallEnable(s);
-            }
+            Create(s);
         }
     }
 
