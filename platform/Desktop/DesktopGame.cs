@@ -18,6 +18,7 @@ internal sealed class DesktopGame : Game
     private readonly DesktopInput _input;
     private readonly TextWriter _stderr;
     private SceneRenderer? _renderer;
+    private AdOverlay? _ads;
     private RenderTarget2D? _screen;
     private SpriteBatch? _blit;
     private DesktopAudio? _audio;
@@ -62,6 +63,7 @@ internal sealed class DesktopGame : Game
     protected override void LoadContent()
     {
         _renderer = new SceneRenderer(GraphicsDevice, _session.Sprites, _session.Font, _engine.Log);
+        _ads = new AdOverlay(GraphicsDevice, _renderer.Atlas, _session.Font);
         _screen = new RenderTarget2D(GraphicsDevice, _engine.ScreenWidth, _engine.ScreenHeight, false, SurfaceFormat.Color, DepthFormat.None);
         _blit = new SpriteBatch(GraphicsDevice);
         _device = new DesktopDevice(_engine.Log, Exit, () => _input.ActivePad);
@@ -93,7 +95,11 @@ internal sealed class DesktopGame : Game
     {
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         HandleWindowKeys();
-        _input.Update(_engine, _screenInWindow, IsActive);
+        // While an ad covers the game it takes the input; the engine suspends the game itself.
+        if (_ads?.Update(_engine, _screenInWindow, IsActive, _input.ActivePad) != true)
+        {
+            _input.Update(_engine, _screenInWindow, IsActive);
+        }
         _session.BeforeFrame(dt);
         _engine.Step(dt);
         _device!.Update(dt);
@@ -106,6 +112,7 @@ internal sealed class DesktopGame : Game
         (float sx, float sy) = _device!.Shake;
         _renderer!.WorldShake = new Vector2(sx, sy);
         _renderer.Draw(_engine);
+        _ads?.Draw(_engine);
         GraphicsDevice.SetRenderTarget(null);
         TakeScreenshotIfDue();
 
@@ -281,6 +288,7 @@ internal sealed class DesktopGame : Game
     {
         _audio?.Dispose();
         _renderer?.Dispose();
+        _ads?.Dispose();
         _screen?.Dispose();
         _blit?.Dispose();
         base.UnloadContent();

@@ -30,7 +30,7 @@ public sealed class AdPresentation
     private ShownAd? _ad;
 
     /// <summary>The banner strip's size in logical pixels (kept slim so the score under it stays readable).</summary>
-    public const float BannerWidth = 320, BannerHeight = 30;
+    public const float BannerWidth = 320, BannerHeight = 24;
 
     internal AdPresentation(AdNetworks hub) => _hub = hub;
 

@@ -1,0 +1,195 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Starlane.Platform;
+using Starlane.Platform.Ads;
+
+namespace Starlane.Desktop;
+
+/// <summary>
+/// Draws the simulated ad networks over the game (docs/ads.md): network B's banner strip, and while an ad is shown a
+/// full-screen card with its network, its format, a countdown and the close or skip button. Everything it shows is
+/// <see cref="AdPresentation"/>'s state; the engine itself suspends the game while the ad is up. The overlay takes
+/// the mouse (and Enter, Escape, Space or a pad's A) while an ad is shown and forwards a press to the presentation.
+/// </summary>
+internal sealed class AdOverlay : IDisposable
+{
+    private static readonly Color Backdrop = new(0.03f, 0.035f, 0.09f, 1f);
+    private static readonly Color Card = new(0.09f, 0.11f, 0.22f, 1f);
+    private static readonly Color Accent = new(0.25f, 0.76f, 0.92f, 1f);
+    private static readonly Color Ink = new(0.95f, 0.96f, 1f, 1f);
+    private static readonly Color Dim = new(0.55f, 0.58f, 0.7f, 1f);
+    private static readonly Color BannerFill = new(0.98f, 0.82f, 0.25f, 1f);
+    private static readonly Color BannerInk = new(0.12f, 0.08f, 0.02f, 1f);
+
+    private readonly SpriteBatch _batch;
+    private readonly SpriteAtlas _atlas;
+    private readonly BitmapFont? _font;
+    private bool _mouseWasDown;
+    private bool _keyWasDown;
+    private bool _holdingAfterAd;
+    private string _bannerPlacement = "";
+    private string _bannerLabel = "";
+    private readonly Dictionary<(string, int, bool), string> _labels = [];
+
+    public AdOverlay(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font)
+    {
+        _batch = new SpriteBatch(device);
+        _atlas = atlas;
+        _font = font;
+    }
+
+    /// <summary>
+    /// Before each frame. Returns true while the ad owns the input: when an ad is shown, and after it until the press
+    /// that closed it is released (so that press never reaches the game's buttons underneath).
+    /// </summary>
+    public bool Update(Engine engine, Rectangle screenInWindow, bool windowActive, int pad)
+    {
+        MouseState mouse = Mouse.GetState();
+        KeyboardState keys = Keyboard.GetState();
+        bool padA = pad >= 0 && GamePad.GetState(pad).Buttons.A == ButtonState.Pressed;
+        bool mouseDown = windowActive && mouse.LeftButton == ButtonState.Pressed;
+        bool keyDown = windowActive && (keys.IsKeyDown(Keys.Enter) || keys.IsKeyDown(Keys.Escape) || keys.IsKeyDown(Keys.Space) || padA);
+        bool clicked = mouseDown && !_mouseWasDown;
+        bool keyed = keyDown && !_keyWasDown;
+        _mouseWasDown = mouseDown;
+        _keyWasDown = keyDown;
+
+        AdPresentation? p = AdNetworks.Find(engine)?.Presentation;
+        if (p is null || !p.IsShowing)
+        {
+            _holdingAfterAd &= mouseDown || keyDown;
+            return _holdingAfterAd;
+        }
+        _holdingAfterAd = true;
+        if (clicked && screenInWindow.Width > 0 && screenInWindow.Height > 0)
+        {
+            float x = (mouse.X - screenInWindow.X) * engine.ScreenWidth / (float)screenInWindow.Width;
+            float y = engine.ScreenHeight - ((mouse.Y - screenInWindow.Y) * engine.ScreenHeight / (float)screenInWindow.Height);
+            p.Click(new Vec2(x, y));
+        }
+        else if (keyed)
+        {
+            p.PressButton();
+        }
+        return true;
+    }
+
+    /// <summary>Draws over the scene, into the logical screen's render target.</summary>
+    public void Draw(Engine engine)
+    {
+        AdPresentation? p = AdNetworks.Find(engine)?.Presentation;
+        if (p is null || (!p.IsShowing && !p.BannerVisible))
+        {
+            return;
+        }
+        int sw = engine.ScreenWidth, sh = engine.ScreenHeight;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        if (p.IsShowing)
+        {
+            DrawAd(p, sw, sh);
+        }
+        else
+        {
+            ScreenRect b = p.BannerRect;
+            Rectangle r = ToScreen(b, sh);
+            Fill(r, BannerFill);
+            if (_bannerPlacement != p.BannerPlacement)
+            {
+                _bannerPlacement = p.BannerPlacement;
+                _bannerLabel = "AD  " + p.BannerPlacement.ToUpperInvariant();
+            }
+            Text(_bannerLabel, 2, r, BannerInk);
+        }
+        _batch.End();
+    }
+
+    private void DrawAd(AdPresentation p, int sw, int sh)
+    {
+        Fill(new Rectangle(0, 0, sw, sh), Backdrop);
+        bool video = p.Format == AdFormat.Video;
+        Text(Label(p.Network, video ? 1 : 0, false), 3, new Rectangle(0, 150, sw, 40), Dim);
+
+        var card = new Rectangle(50, (sh / 2) - 220, sw - 100, 380);
+        Fill(card, Card);
+        Frame(card, 4, Accent);
+        Text(video ? "WATCH TO THE END" : "A WORD FROM OUR SPONSOR", 3, new Rectangle(card.X, card.Y + 40, card.Width, 40), Ink);
+        Text(p.Unit, 2, new Rectangle(card.X, card.Y + 90, card.Width, 30), Dim);
+        Text(Label("", p.SecondsLeft, false), 12, new Rectangle(card.X, card.Y + 150, card.Width, 110), Accent);
+        if (video)
+        {
+            Text("FOR 7 SECONDS OF INVULNERABILITY", 2, new Rectangle(card.X, card.Y + 290, card.Width, 30), Dim);
+        }
+
+        // How far the ad has run, under the card.
+        var bar = new Rectangle(card.X, card.Bottom + 30, card.Width, 12);
+        Fill(bar, Card);
+        int done = p.Duration > 0 ? (int)(bar.Width * Math.Clamp(p.Elapsed / p.Duration, 0, 1)) : bar.Width;
+        Fill(new Rectangle(bar.X, bar.Y, done, bar.Height), Accent);
+
+        Rectangle button = ToScreen(p.ButtonRect, sh);
+        bool on = p.ButtonEnabled;
+        Fill(button, on ? Accent : Card);
+        Frame(button, 3, on ? Ink : Dim);
+        Text(Label(p.ButtonLabel, on ? -1 : p.SecondsUntilButton, true), 2, button, on ? Backdrop : Dim);
+    }
+
+    /// <summary>The texts of the card, made once each: the header (network, format), the countdown, the button.</summary>
+    private string Label(string name, int n, bool button)
+    {
+        if (!_labels.TryGetValue((name, n, button), out string? text))
+        {
+            string upper = name.ToUpperInvariant();
+            string number = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            text = button ? (n < 0 ? upper : $"{upper} IN {number}")
+                : name.Length > 0 ? $"{upper} - {(n == 1 ? "REWARDED VIDEO" : "INTERSTITIAL")}"
+                : number;
+            _labels[(name, n, button)] = text;
+        }
+        return text;
+    }
+
+    /// <summary>A rectangle of the bottom-left-origin logical screen in the render target's top-left-origin pixels.</summary>
+    private static Rectangle ToScreen(ScreenRect r, int screenHeight) =>
+        new((int)r.X, (int)(screenHeight - r.Y - r.Height), (int)r.Width, (int)r.Height);
+
+    private void Fill(Rectangle r, Color c) => _batch.Draw(_atlas.Texture, r, _atlas.White, c);
+
+    private void Frame(Rectangle r, int t, Color c)
+    {
+        Fill(new Rectangle(r.X, r.Y, r.Width, t), c);
+        Fill(new Rectangle(r.X, r.Bottom - t, r.Width, t), c);
+        Fill(new Rectangle(r.X, r.Y, t, r.Height), c);
+        Fill(new Rectangle(r.Right - t, r.Y, t, r.Height), c);
+    }
+
+    /// <summary>One line of pixel text, <paramref name="pixel"/> screen pixels per font pixel, centred in the box.</summary>
+    private void Text(string text, int pixel, Rectangle box, Color colour)
+    {
+        if (_font is null)
+        {
+            return;
+        }
+        int width = 0;
+        foreach (char ch in text)
+        {
+            width += _font.Glyph(ch).Advance;
+        }
+        while (pixel > 1 && width * pixel > box.Width)
+        {
+            pixel--;
+        }
+        float x = MathF.Round(box.X + ((box.Width - (width * pixel)) / 2f));
+        float y = MathF.Round(box.Y + ((box.Height - (_font.Baseline * pixel)) / 2f));
+        foreach (char ch in text)
+        {
+            if (ch != ' ')
+            {
+                _batch.Draw(_atlas.Texture, new Vector2(x, y), _atlas.Glyph(ch), colour, 0f, Vector2.Zero, pixel, SpriteEffects.None, 0f);
+            }
+            x += _font.Glyph(ch).Advance * pixel;
+        }
+    }
+
+    public void Dispose() => _batch.Dispose();
+}
