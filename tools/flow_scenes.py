@@ -133,6 +133,17 @@ BOSSES = {
     14: ("LevelEnd14B", "Boss", "boss_14", "Portal"),
     20: ("LevelEnd20", "Boss", "boss_20", "Portal20"),
 }
+# Guns a boss carries besides its template's own (Boss: a fan under the hull; BossQuiet: a spiral), as children, so
+# they fire only while the boss is shown and stop when it dies. All draw on the level's BossPool.
+EXTRA_BOSS_GUNS = {
+    # Two short fans from the wing cannons, aimed down.
+    14: [{"id": "bossGunLeft", "template": "GunFan", "position": [-1.1, -0.6],
+          "scripts": [{"type": "FireBullets", "bulletsAmount": 4, "startAngle": 150, "endAngle": 210}]},
+         {"id": "bossGunRight", "template": "GunFan", "position": [1.1, -0.6],
+          "scripts": [{"type": "FireBullets", "bulletsAmount": 4, "startAngle": 150, "endAngle": 210}]}],
+    # The finale: the fan and a spiral from the middle.
+    20: [{"id": "bossGunSpiral", "template": "GunSpiral", "position": [0, 0]}],
+}
 # Skull level -> (skull script, health bar script, skull positions).
 SKULLS = {
     2: ("Skull2Script", "HealthBarScript", [[-1.4, 2.4]]),
@@ -199,7 +210,8 @@ def boss_objects(k):
         {"id": "portal", "template": portal},
         {"id": "boss", "template": template,
          "components": [{"type": "SpriteRenderer", "sprite": sprite}],
-         "scripts": [{"type": boss_script, **boss_fields}]},
+         "scripts": [{"type": boss_script, **boss_fields}],
+         **({"children": EXTRA_BOSS_GUNS[k]} if k in EXTRA_BOSS_GUNS else {})},
         {"id": "bossSummon", "name": "BossSummon", "scripts": [{"type": summoner, **fields}]},
     ]
     if portal == "Portal20":

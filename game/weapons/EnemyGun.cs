@@ -9,15 +9,5 @@ public sealed class EnemyGun : Script
 
     protected override void OnFirstFrame() => Invoke("FireEnemyBullet", 1f);
 
-    private void FireEnemyBullet()
-    {
-        SceneObject? ship = FindByName("PlayerGO");
-        if (ship is null)
-        {
-            return;
-        }
-        SceneObject bullet = Spawn(EnemyBulletGO);
-        bullet.Position = SceneObject.Position;
-        bullet.GetComponent<EnemyBullet>()!.SetDirection((Vec2)(ship.Position - bullet.Position));
-    }
+    private void FireEnemyBullet() => GunRules.FireAimed(this, EnemyBulletGO);
 }
