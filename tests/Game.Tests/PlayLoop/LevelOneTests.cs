@@ -10,17 +10,7 @@ public sealed class LevelOneTests
 {
     private const float Dt = 1f / 60f;
 
-    private static Engine LoadLevel1(int seed = 1)
-    {
-        TypeRegistry.Register(typeof(GameManager).Assembly);
-        var e = new Engine(new EngineOptions
-        {
-            Seed = seed,
-            SceneSource = new SceneFileSource(Path.Combine(AppContext.BaseDirectory, "content")),
-        });
-        e.Scenes.LoadNow(1);
-        return e;
-    }
+    private static Engine LoadLevel1(int seed = 1) => GameHarness.Load("1", seed);
 
     private static T Script<T>(Engine e) where T : Script => e.FindObjectOfType<T>()!;
 
