@@ -1,6 +1,6 @@
 using Starlane.Bench;
 
-// The project's benchmarks. `dotnet run -c Release --project bench -- [engine|level|all]`.
+// The project's benchmarks. `dotnet run -c Release --project bench -- [engine|level|ads|all]`.
 string which = args.Length > 0 ? args[0] : "engine";
 switch (which)
 {
@@ -10,12 +10,16 @@ switch (which)
     case "level":
         LevelBench.Run(Console.Out);
         break;
+    case "ads":
+        AdBench.Run(Console.Out);
+        break;
     case "all":
         EngineBench.Run(Console.Out);
         LevelBench.Run(Console.Out);
+        AdBench.Run(Console.Out);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}'; try: engine, level");
+        Console.Error.WriteLine($"unknown benchmark '{which}'; try: engine, level, ads");
         return 2;
 }
 return 0;

@@ -153,6 +153,18 @@ public sealed class AdNetworks : IFrameHook
     /// <summary>Queues an event decided now; it is raised from the SDK thread at the next frame boundary.</summary>
     internal void Raise(Action deliver) => _batch.Add(deliver);
 
+    /// <summary>Most entries a call journal keeps; the older half goes when it is full, so a soak cannot grow it without bound.</summary>
+    internal const int JournalCapacity = 10_000;
+
+    internal static void Note(List<string> journal, string entry)
+    {
+        if (journal.Count >= JournalCapacity)
+        {
+            journal.RemoveRange(0, JournalCapacity / 2);
+        }
+        journal.Add(entry);
+    }
+
     internal bool DrawFill(double rate) => rate >= 1 || (rate > 0 && _fill.NextDouble() < rate);
 
     private void RunDueTimers()

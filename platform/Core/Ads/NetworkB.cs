@@ -75,7 +75,7 @@ public sealed class NetworkB
 
     public bool IsReady(string placementId)
     {
-        _queries.Add(placementId);
+        AdNetworks.Note(_queries, placementId);
         return _ready.Contains(placementId);
     }
 
@@ -122,7 +122,7 @@ public sealed class NetworkB
         _ready.Remove(placementId);
     }
 
-    internal void Record(string call) => _calls.Add(call);
+    internal void Record(string call) => AdNetworks.Note(_calls, call);
 
     private void Report(Action<ShowResult>? callback, ShowResult result)
     {
