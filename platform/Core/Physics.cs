@@ -290,8 +290,6 @@ public sealed class Physics2D
     private static bool IsLive(Collider2D c) =>
         c.enabled && !c.SceneObject.IsDestroyed && c.SceneObject.ActiveInHierarchy;
 
-    /// <summary>Whether a contact being delivered still reaches this collider: switched off or hidden ends it, a pending destroy does not.</summary>
-    private static bool StillInContact(Collider2D c) => c.enabled && c.SceneObject.ActiveInHierarchy;
 
     /// <summary>One fixed step: move bodies, find overlaps, deliver the entries of pairs that began to overlap.</summary>
     public void Step(float dt)
@@ -518,13 +516,10 @@ public sealed class Physics2D
             {
                 continue;
             }
-            // A destroy asked for by the first side takes effect at the end of the frame, so the second side still
-            // hears of this contact (an enemy bullet that removes itself on hitting the ship still costs a life).
+            // Both sides hear of a contact whatever the first side's hook does to its own object: a bullet that
+            // destroys itself or goes back to its pool on the hit still hurts what it hit. Only scripts that are
+            // themselves still live at their turn are called.
             DeliverTo(a, b);
-            if (!StillInContact(a) || !StillInContact(b))
-            {
-                continue;
-            }
             DeliverTo(b, a);
         }
     }
@@ -543,10 +538,6 @@ public sealed class Physics2D
                 catch (Exception e)
                 {
                     _engine.ReportException(s, "on trigger entry", e);
-                }
-                if (!StillInContact(self) || !StillInContact(other))
-                {
-                    return;
                 }
             }
         }

@@ -44,8 +44,8 @@ public sealed class TriggerDeliveryTests
     [Theory]
     [InlineData("", 1)]
     [InlineData("destroy", 1)]
-    [InlineData("hide", 0)]
-    public void Both_sides_hear_of_a_contact_even_when_the_first_destroys_itself(string firstDoes, int secondEntries)
+    [InlineData("hide", 1)] // a pooled bullet switching itself off on the hit still hurts its target
+    public void Both_sides_hear_of_a_contact_even_when_the_first_destroys_or_hides_itself(string firstDoes, int secondEntries)
     {
         var e = new Engine();
         (Toucher a, Toucher b) = Pair(e, firstDoes);
