@@ -34,6 +34,7 @@ public sealed class DeviceServicesTests
     [Fact]
     public void HasVibrator_and_isAndroid_are_true_without_asking_and_a_bad_call_is_the_bridges_error()
     {
+        Assert.NotNull(Vibration.vibrator);
         int before = AndroidBridge.Calls.Count;
         Assert.True(Vibration.HasVibrator());
         Assert.True(Vibration.isAndroid());
