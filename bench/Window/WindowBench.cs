@@ -1,0 +1,299 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Starlane.Desktop;
+using Starlane.Platform;
+
+namespace Starlane.WindowBench;
+
+/// <summary>
+/// One busy scene, drawn in a real window: 300 sprites drifting down, 100 bullets flying up and a HUD of four labels
+/// and a bar. Mode "engine" runs it as the game does (engine frame, then the scene renderer); mode "bare" moves the
+/// same sprites in a plain array and draws them with a bare SpriteBatch loop from the same atlas: the floor.
+/// </summary>
+internal sealed class BenchGame : Microsoft.Xna.Framework.Game
+{
+    public const int WarmUp = 180, Measured = 900;
+    private const int Drifters = 300, Bullets = 100;
+    private static readonly string[] DrifterSprites = ["enemy_1", "enemy_2", "enemy_3", "enemy_4", "enemy_5", "enemy_6", "star", "heart", "planet_2", "cloud_2"];
+    private static readonly string[] HudText = ["0012345", "01:30", "3", "LEVEL 7"];
+
+    private readonly bool _bare;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly SpriteLibrary _sprites;
+    private readonly BitmapFont _font;
+    private readonly Engine _engine;
+    private readonly double[] _frameMs = new double[WarmUp + Measured];
+    private readonly double[] _cpuMs = new double[WarmUp + Measured];
+    private readonly long[] _bytes = new long[WarmUp + Measured];
+    private readonly double[] _sceneMs = new double[WarmUp + Measured];
+    private readonly long[] _draws = new long[WarmUp + Measured];
+    private SceneRenderer? _renderer;
+    private RenderTarget2D? _screen;
+    private SpriteBatch? _batch;
+    private Item[] _items = [];
+    private int _frame = -1;
+    private long _lastTicks, _lastBytes, _cpuStart;
+
+    private struct Item
+    {
+        public AtlasSprite Sprite;
+        public Vector2 Position, Velocity;
+    }
+
+    public BenchGame(bool bare)
+    {
+        _bare = bare;
+        string content = Path.Combine(AppContext.BaseDirectory, "content", "art");
+        _sprites = SpriteLibrary.LoadDirectory(content);
+        _font = BitmapFont.Load(Path.Combine(content, "font.txt"));
+        _engine = new Engine(new EngineOptions { Seed = 7, Sprites = _sprites, Preferences = Preferences.InMemory() });
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            SynchronizeWithVerticalRetrace = false,
+            PreferredBackBufferWidth = 540,
+            PreferredBackBufferHeight = 960,
+            GraphicsProfile = GraphicsProfile.Reach,
+        };
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
+    }
+
+    public string Report()
+    {
+        double[] frame = _frameMs[WarmUp..], cpu = _cpuMs[WarmUp..], scene = _sceneMs[WarmUp..];
+        Array.Sort(frame);
+        Array.Sort(cpu);
+        Array.Sort(scene);
+        double Pct(double[] a, double p) => a[Math.Min(a.Length - 1, (int)Math.Ceiling(p * a.Length) - 1)];
+        double bytes = _bytes[WarmUp..].Average(), draws = _draws[WarmUp..].Average();
+        return FormattableString.Invariant(
+            $"{(_bare ? "bare" : "engine"),-6} frame median {Pct(frame, 0.5):0.000} ms  p99 {Pct(frame, 0.99):0.000} ms   update+draw median {Pct(cpu, 0.5):0.000} ms   scene draw median {Pct(scene, 0.5):0.000} ms  p99 {Pct(scene, 0.99):0.000} ms   draw calls {draws:0.0}   bytes/frame {bytes:0.0}");
+    }
+
+    protected override void LoadContent()
+    {
+        _screen = new RenderTarget2D(GraphicsDevice, 540, 960, false, SurfaceFormat.Color, DepthFormat.None);
+        _batch = new SpriteBatch(GraphicsDevice);
+        _renderer = new SceneRenderer(GraphicsDevice, _sprites, _font);
+        var random = new Random(11);
+        var items = new List<Item>();
+        SceneObject camera = _engine.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.AddComponent<Starlane.Platform.Camera>();
+        _engine.Activate(camera);
+        for (int i = 0; i < Drifters + Bullets; i++)
+        {
+            string sprite = i < Drifters ? DrifterSprites[i % DrifterSprites.Length] : "bullet_player";
+            var p = new Vector2((float)((random.NextDouble() * 5.4) - 2.7), (float)((random.NextDouble() * 10) - 5));
+            var v = new Vector2(0, i < Drifters ? -(float)(0.5 + random.NextDouble()) : 9f);
+            if (_renderer.Atlas.TryGet(sprite, out AtlasSprite s))
+            {
+                items.Add(new Item { Sprite = s, Position = p, Velocity = v });
+            }
+            SceneObject o = _engine.CreateObject(sprite);
+            o.Position = new Vec3(p.X, p.Y, 0);
+            o.AddComponent<SpriteRenderer>().sprite = sprite;
+            o.GetComponent<SpriteRenderer>()!.sortingOrder = i < Drifters ? 0 : 5;
+            o.AddComponent(new Drift { Velocity = new Vec2(v.X, v.Y) });
+            _engine.Activate(o);
+        }
+        for (int i = 0; i < HudText.Length; i++)
+        {
+            SceneObject label = _engine.CreateObject("Label");
+            UiRect r = label.AddComponent<UiRect>();
+            r.anchor = new Vec2(0.5f, 1);
+            r.offset = new Vec2(0, -34 - (50 * i));
+            r.size = new Vec2(260, 40);
+            Text t = label.AddComponent<Text>();
+            t.text = HudText[i];
+            t.fontSize = 32;
+            _engine.Activate(label);
+        }
+        SceneObject bar = _engine.CreateObject("Bar");
+        UiRect br = bar.AddComponent<UiRect>();
+        br.anchor = new Vec2(0.5f, 0);
+        br.offset = new Vec2(0, 40);
+        br.size = new Vec2(300, 20);
+        Image img = bar.AddComponent<Image>();
+        img.sprite = "bar_fill";
+        img.fillMethod = FillMethod.Horizontal;
+        img.fillAmount = 0.6f;
+        _engine.Activate(bar);
+        _items = [.. items];
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        long now = Stopwatch.GetTimestamp(), bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (_frame >= 0 && _frame < _frameMs.Length)
+        {
+            _frameMs[_frame] = (now - _lastTicks) * 1000.0 / Stopwatch.Frequency;
+            _bytes[_frame] = bytes - _lastBytes;
+        }
+        _frame++;
+        if (_frame >= _frameMs.Length)
+        {
+            Exit();
+            return;
+        }
+        _lastTicks = now;
+        _lastBytes = bytes;
+        _cpuStart = now;
+        const float dt = 1f / 60f;
+        if (_bare)
+        {
+            for (int i = 0; i < _items.Length; i++)
+            {
+                ref Item it = ref _items[i];
+                it.Position += it.Velocity * dt;
+                it.Position.Y = Drift.Wrap(it.Position.Y);
+            }
+        }
+        else
+        {
+            _engine.Step(dt);
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.SetRenderTarget(_screen);
+        long t0 = Stopwatch.GetTimestamp();
+        if (_bare)
+        {
+            DrawBare();
+        }
+        else
+        {
+            _renderer!.Draw(_engine);
+        }
+        if (_frame < _sceneMs.Length)
+        {
+            _sceneMs[_frame] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(Color.Black);
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_screen, new Rectangle(0, 0, 540, 960), Color.White);
+        _batch.End();
+        if (_frame < _cpuMs.Length)
+        {
+            _cpuMs[_frame] = (Stopwatch.GetTimestamp() - _cpuStart) * 1000.0 / Stopwatch.Frequency;
+        }
+    }
+
+    protected override void EndDraw()
+    {
+        if (_frame >= 0 && _frame < _draws.Length)
+        {
+            _draws[_frame] = GraphicsDevice.Metrics.DrawCount;
+        }
+        base.EndDraw();
+    }
+
+    /// <summary>The floor: the same quads from the same atlas, with nothing but the arithmetic to place them.</summary>
+    private void DrawBare()
+    {
+        GraphicsDevice.Clear(new Color(0.02f, 0.02f, 0.06f));
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Texture2D atlas = _renderer!.Atlas.Texture;
+        foreach (ref Item it in _items.AsSpan())
+        {
+            var p = new Vector2(270 + (it.Position.X * 96), 480 - (it.Position.Y * 96));
+            float k = 96 / it.Sprite.Image.PixelsPerUnit;
+            _batch.Draw(atlas, p, it.Sprite.Source, Color.White, 0f, it.Sprite.Origin, k, SpriteEffects.None, 0f);
+        }
+        for (int line = 0; line < HudText.Length; line++)
+        {
+            float x = 200, y = 16 + (50 * line);
+            foreach (char c in HudText[line])
+            {
+                _batch.Draw(atlas, new Vector2(x + 2, y + 2), _renderer.Atlas.Glyph(c), Color.Black * 0.7f, 0f, Vector2.Zero, 5f, SpriteEffects.None, 0f);
+                _batch.Draw(atlas, new Vector2(x, y), _renderer.Atlas.Glyph(c), Color.White, 0f, Vector2.Zero, 5f, SpriteEffects.None, 0f);
+                x += _font.Glyph(c).Advance * 5;
+            }
+        }
+        if (_renderer.Atlas.TryGet("bar_fill", out AtlasSprite bar))
+        {
+            _batch.Draw(atlas, new Rectangle(120, 900, 180, 20), bar.Source, Color.White);
+        }
+        _batch.End();
+    }
+}
+
+/// <summary>Moves its object at a steady velocity and wraps it round the screen's height.</summary>
+internal sealed class Drift : Script
+{
+    public Vec2 Velocity;
+
+    public static float Wrap(float y) => y < -5.5f ? y + 11f : y > 5.5f ? y - 11f : y;
+
+    protected override void EachFrame()
+    {
+        Vec3 p = Position + new Vec3(Velocity.X * FrameTime, Velocity.Y * FrameTime, 0);
+        Position = new Vec3(p.X, Wrap(p.Y), 0);
+    }
+}
+
+internal static class Program
+{
+    /// <summary>
+    /// `dotnet run -c Release --project bench/Window` runs both modes (each in its own process, one window at a time)
+    /// and prints a line for each; `-- engine` or `-- bare` runs one. Needs a display: DISPLAY, or Xvfb on the PATH.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length == 1 && args[0] is "engine" or "bare")
+        {
+            using var game = new BenchGame(args[0] == "bare");
+            game.Run();
+            Console.WriteLine(game.Report());
+            return 0;
+        }
+        Process? xvfb = null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            display = ":" + (150 + (Environment.ProcessId % 100));
+            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (string a in new[] { display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            {
+                start.ArgumentList.Add(a);
+            }
+            try
+            {
+                xvfb = Process.Start(start);
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                Console.Error.WriteLine("window bench: no DISPLAY and no Xvfb; install xvfb or run on a desktop.");
+                return 2;
+            }
+            Thread.Sleep(1000);
+        }
+        try
+        {
+            Console.WriteLine($"window bench: {BenchGame.Measured} frames after {BenchGame.WarmUp} of warm-up, vsync off, display {display}");
+            foreach (string mode in new[] { "bare", "engine", "bare", "engine" })
+            {
+                var run = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
+                if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal))
+                {
+                    run.ArgumentList.Add(typeof(Program).Assembly.Location);
+                }
+                run.ArgumentList.Add(mode);
+                run.Environment["DISPLAY"] = display;
+                using Process p = Process.Start(run)!;
+                string output = p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                Console.Write(output.Split('\n').LastOrDefault(l => l.StartsWith(mode, StringComparison.Ordinal)) + "\n");
+            }
+        }
+        finally
+        {
+            xvfb?.Kill();
+        }
+        return 0;
+    }
+}
