@@ -1,7 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Starlane.Platform;
-using Starlane.Platform.Ads;
 
 namespace Starlane.Desktop;
 
@@ -29,7 +28,7 @@ public sealed class DesktopInput
     private bool _shoot, _fire1, _space, _escape, _mouse0;
     private Vector2 _mouseWindow;
     private Vec2 _dragLast;
-    private bool _dragging, _touchWritten, _adClickHeld;
+    private bool _dragging, _touchWritten;
 
     public DesktopInput(ILog? log = null) => _log = log;
 
@@ -87,25 +86,8 @@ public sealed class DesktopInput
             static (i, d) => i.SetButton("Fire1", d));
         Write(input, ref _escape, keys.IsKeyDown(Keys.Escape) || pad.Buttons.Start == ButtonState.Pressed, static (i, d) => i.SetKey("escape", d));
 
-        // While an ad covers the game, a click, Enter or pad A goes to its close or skip button, not to the game.
-        if (AdNetworks.Find(engine)?.Presentation is { IsShowing: true } ads)
-        {
-            bool click = mouse.LeftButton == ButtonState.Pressed && !_adClickHeld;
-            if (click)
-            {
-                ads.Click(ScreenFit.ToLogical(new Vector2(mouse.X, mouse.Y), screen, engine.ScreenWidth, engine.ScreenHeight));
-            }
-            if (Pressed(keys, Keys.Enter) || Pressed(pad, Buttons.A))
-            {
-                ads.PressButton();
-            }
-        }
-        else
-        {
-            UpdatePointer(input, mouse, screen, engine.ScreenWidth, engine.ScreenHeight);
-            UpdateFocus(engine, keys, pad);
-        }
-        _adClickHeld = mouse.LeftButton == ButtonState.Pressed;
+        UpdatePointer(input, mouse, screen, engine.ScreenWidth, engine.ScreenHeight);
+        UpdateFocus(engine, keys, pad);
         _keys = keys;
         _pad = pad;
     }

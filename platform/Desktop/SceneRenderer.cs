@@ -1,7 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Starlane.Platform;
-using Starlane.Platform.Ads;
 
 namespace Starlane.Desktop;
 
@@ -53,80 +52,9 @@ public sealed class SceneRenderer : IDisposable
         {
             DrawWorld(engine, camera, sw, sh);
         }
-        AdPresentation? ads = AdNetworks.Find(engine)?.Presentation;
-        // The banner lies over the world but under the game's own labels, so the score stays readable.
-        if (ads is { BannerVisible: true })
-        {
-            DrawBanner(ads, sh);
-        }
         DrawUi(engine, sh);
-        if (ads is { IsShowing: true })
-        {
-            DrawShownAd(ads, sw, sh);
-        }
         _batch.End();
     }
-
-    /// <summary>The simulated ad networks' banner strip.</summary>
-    private void DrawBanner(AdPresentation ads, int sh)
-    {
-        UiBox banner = ToBox(ads.BannerRect, sh);
-        Fill(banner.X, banner.Y, banner.Width, banner.Height, new Color(0.1f, 0.11f, 0.2f, 0.85f));
-        Fill(banner.X, banner.Y + banner.Height - 2, banner.Width, 2, new Color(0.85f, 0.6f, 0.1f, 1f));
-        if (_font is not null)
-        {
-            DrawText(_font, "AD", 14, TextAlign.Left, new Colour(1f, 0.75f, 0.25f), new UiBox(banner.X + 8, banner.Y, 40, banner.Height));
-            DrawText(_font, ads.BannerPlacement, 14, TextAlign.Center, new Colour(0.7f, 0.75f, 0.9f), banner);
-        }
-    }
-
-    /// <summary>A shown ad covering everything: its network and format, the countdown, the close or skip button.</summary>
-    private void DrawShownAd(AdPresentation ads, int sw, int sh)
-    {
-        Fill(0, 0, sw, sh, new Color(0.01f, 0.01f, 0.04f, 0.94f));
-        var card = new UiBox(40, (sh / 2f) - 220, sw - 80, 400);
-        if (Find("panel", out AtlasSprite panel))
-        {
-            DrawNineSlice(panel, card, card, Color.White);
-        }
-        if (_font is null)
-        {
-            return;
-        }
-        var gold = new Colour(1f, 0.82f, 0.3f);
-        var pale = new Colour(0.85f, 0.9f, 1f);
-        DrawText(_font, "ADVERTISEMENT", 14, TextAlign.Center, new Colour(0.6f, 0.65f, 0.8f), new UiBox(0, 40, sw, 30));
-        DrawText(_font, ads.Network, 36, TextAlign.Center, gold, new UiBox(card.X, card.Y + 40, card.Width, 50));
-        DrawText(_font, ads.Format == AdFormat.Video ? "REWARDED VIDEO" : "INTERSTITIAL", 20, TextAlign.Center, pale,
-            new UiBox(card.X, card.Y + 110, card.Width, 30));
-        DrawText(_font, ads.Unit, 14, TextAlign.Center, new Colour(0.6f, 0.65f, 0.8f), new UiBox(card.X, card.Y + 150, card.Width, 24));
-        DrawText(_font, Number(ads.SecondsLeft), 72, TextAlign.Center, Colour.White, new UiBox(card.X, card.Y + 210, card.Width, 110));
-
-        UiBox button = ToBox(ads.ButtonRect, sh);
-        bool enabled = ads.ButtonEnabled;
-        if (Find(enabled ? "button" : "button_disabled", out AtlasSprite face))
-        {
-            DrawNineSlice(face, button, button, Color.White);
-        }
-        string label = enabled ? ads.ButtonLabel
-            : ads.Format == AdFormat.Video ? Counted(_skipIn, "Skip in ", ads.SecondsUntilButton)
-            : Counted(_closeIn, "Close in ", ads.SecondsUntilButton);
-        DrawText(_font, label, 22, TextAlign.Center,
-            enabled ? Colour.White : new Colour(0.6f, 0.6f, 0.65f), button);
-    }
-
-    private readonly string[] _numbers = [.. Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
-
-    private readonly string?[] _skipIn = new string?[100];
-    private readonly string?[] _closeIn = new string?[100];
-
-    /// <summary>"Skip in 3": made once per number, so a countdown allocates nothing after its first pass.</summary>
-    private string Counted(string?[] cache, string prefix, int n) =>
-        n >= 0 && n < cache.Length ? cache[n] ??= prefix + Number(n) : prefix + Number(n);
-
-    private string Number(int n) => n >= 0 && n < _numbers.Length ? _numbers[n] : "99+";
-
-    private static UiBox ToBox(ScreenRect r, int sh) => new(r.X, sh - r.Y - r.Height, r.Width, r.Height);
 
     private void DrawWorld(Engine engine, Camera camera, int sw, int sh)
     {
@@ -214,7 +142,7 @@ public sealed class SceneRenderer : IDisposable
             SceneObject o = _items[(int)(uint)key];
             ScreenRect r = o.GetComponent<UiRect>()!.Rect;
             // UI rectangles have their origin bottom-left; the render target's runs from the top.
-            UiBox box = ToBox(r, sh);
+            var box = new UiBox(r.X, sh - r.Y - r.Height, r.Width, r.Height);
             Button? button = o.GetComponent<Button>();
             if (o.GetComponent<Image>() is { enabled: true } image)
             {
@@ -279,16 +207,11 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        DrawNineSlice(s, box, clip, Premultiplied(c));
-    }
-
-    /// <summary>Draws a sprite over a box, nine-sliced if it has a border, cut to the clip rectangle.</summary>
-    private void DrawNineSlice(AtlasSprite s, UiBox box, UiBox clip, Color colour)
-    {
+        Color colour = Premultiplied(c);
         SpriteBorder b = s.Image.Border;
         if (b.IsNone)
         {
-            DrawClipped(s.Source, box, clip, colour);
+            DrawClipped(new Rectangle(s.Source.X, s.Source.Y, s.Source.Width, s.Source.Height), box, clip, colour);
             return;
         }
         // Nine-slice: corners keep their shape at a whole-number scale, edges and middle stretch.
