@@ -1,6 +1,6 @@
 using Starlane.Bench;
 
-// The project's benchmarks. `dotnet run -c Release --project bench -- [engine|level|ads|all]`.
+// The project's benchmarks. `dotnet run -c Release --project bench -- [engine|level|ads|guns|all]`.
 string which = args.Length > 0 ? args[0] : "engine";
 switch (which)
 {
@@ -13,13 +13,17 @@ switch (which)
     case "ads":
         AdBench.Run(Console.Out);
         break;
+    case "guns":
+        GunBench.Run(Console.Out);
+        break;
     case "all":
         EngineBench.Run(Console.Out);
         LevelBench.Run(Console.Out);
         AdBench.Run(Console.Out);
+        GunBench.Run(Console.Out);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}'; try: engine, level, ads");
+        Console.Error.WriteLine($"unknown benchmark '{which}'; try: engine, level, ads, guns");
         return 2;
 }
 return 0;

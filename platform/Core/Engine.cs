@@ -512,9 +512,11 @@ public sealed class Engine
         if (now != was)
         {
             o.SetActiveInHierarchyFlag(now);
-            foreach (Component c in o.Components)
+            // By index: a foreach over the read-only list boxes its enumerator, and pooled objects come and go often.
+            IReadOnlyList<Component> components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is Script s && s.enabled && !s.Dead)
+                if (components[i] is Script s && s.enabled && !s.Dead)
                 {
                     if (now)
                     {
