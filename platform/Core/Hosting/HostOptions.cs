@@ -14,7 +14,7 @@ public sealed class HostOptions
     public const string Usage =
         "usage: Starlane [--headless] [--scene N|NAME] [--seconds S | --frames N] [--fps F] [--seed N] [--data-dir DIR]\n" +
         "                [--scenes DIR] [--input FILE] [--autopilot] [--dump FILE|-] [--report FILE|-]\n" +
-        "                [--screenshot FILE --at S] [--exit-after S]";
+        "                [--screenshot FILE --at S]... [--exit-after S]";
 
     public bool Headless { get; set; }
     public string Scene { get; set; } = "0";
@@ -29,8 +29,12 @@ public sealed class HostOptions
     public bool Autopilot { get; set; }
     public string? DumpFile { get; set; }
     public string? ReportFile { get; set; }
-    public string? ScreenshotFile { get; set; }
-    public double? ScreenshotAt { get; set; }
+    /// <summary>The first screenshot asked for (see <see cref="Screenshots"/> for all of them).</summary>
+    public string? ScreenshotFile => Screenshots.Count > 0 ? Screenshots[0].File : null;
+    public double? ScreenshotAt => Screenshots.Count > 0 ? Screenshots[0].At : null;
+
+    /// <summary>Every --screenshot FILE --at S pair, in the order given; each is taken once, at game clock S.</summary>
+    public List<(string File, double At)> Screenshots { get; } = [];
     public double? ExitAfter { get; set; }
     public bool ShowHelp { get; set; }
 
@@ -93,11 +97,19 @@ public sealed class HostOptions
                     o.ReportFile = Next();
                     break;
                 case "--screenshot":
-                    o.ScreenshotFile = Next();
+                {
+                    string file = Next();
+                    double at = 0;
+                    if (i + 1 < args.Count && args[i + 1] == "--at")
+                    {
+                        a = args[++i];
+                        at = PositiveNumber(a, Next(), allowZero: true);
+                    }
+                    o.Screenshots.Add((file, at));
                     break;
+                }
                 case "--at":
-                    o.ScreenshotAt = PositiveNumber(a, Next(), allowZero: true);
-                    break;
+                    throw new UsageException("--at goes with --screenshot FILE, right after it.");
                 case "--exit-after":
                     o.ExitAfter = PositiveNumber(a, Next(), allowZero: true);
                     break;
@@ -122,14 +134,6 @@ public sealed class HostOptions
         if (o.Seconds is not null && o.Frames is not null)
         {
             throw new UsageException("give --seconds or --frames, not both.");
-        }
-        if (o.ScreenshotFile is not null && o.ScreenshotAt is null)
-        {
-            o.ScreenshotAt = 0;
-        }
-        if (o.ScreenshotAt is not null && o.ScreenshotFile is null)
-        {
-            throw new UsageException("--at goes with --screenshot FILE.");
         }
         return o;
     }

@@ -121,6 +121,15 @@ public sealed class HostingTests : IDisposable
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Fact]
+    public void Several_screenshots_can_be_asked_for_each_with_its_own_time()
+    {
+        HostOptions o = HostOptions.Parse(["--screenshot", "a.png", "--at", "1.5", "--screenshot", "b.png", "--exit-after", "9", "--screenshot", "c.png", "--at", "4"]);
+        Assert.Equal([("a.png", 1.5), ("b.png", 0.0), ("c.png", 4.0)], o.Screenshots);
+        Assert.Equal("a.png", o.ScreenshotFile);
+        Assert.Equal(9, o.ExitAfter);
+    }
+
     [Theory]
     [InlineData("7", "there is no scene with that index")]
     [InlineData("Nowhere", "there is no scene with that name")]
