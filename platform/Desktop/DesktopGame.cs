@@ -29,6 +29,7 @@ internal sealed class DesktopGame : Game
     private bool _resizing;
     private bool _screenshotDone;
     private byte[]? _pixels;
+    private readonly FrameStats _stats = new();
 
     public DesktopGame(GameSession session, TextWriter stderr)
     {
@@ -93,6 +94,7 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _stats.FrameStart();
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         HandleWindowKeys();
         // While an ad covers the game it takes the input; the engine suspends the game itself.
@@ -128,6 +130,7 @@ internal sealed class DesktopGame : Game
             _blit.End();
         }
         base.Draw(gameTime);
+        _stats.FrameEnd(_engine);
 
         HostOptions o = _session.Options;
         if (o.ExitAfter is { } end && _engine.Clock >= end)
@@ -258,6 +261,30 @@ internal sealed class DesktopGame : Game
             // No mode reported: the logical size it is.
         }
         return new Point(Math.Max(1, (int)MathF.Round(h * logicalW / (float)logicalH)), h);
+    }
+
+    /// <summary>At the end of the run: the report, if asked for.</summary>
+    public void WriteReport()
+    {
+        string? target = _session.Options.ReportFile;
+        if (target is null)
+        {
+            return;
+        }
+        if (target == "-")
+        {
+            using var ms = new MemoryStream();
+            _stats.Write(ms, _engine);
+            Console.Out.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
+            return;
+        }
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(target));
+        if (dir is not null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+        using FileStream fs = File.Create(target);
+        _stats.Write(fs, _engine);
     }
 
     /// <summary>At the end of the run: the dump, if asked for.</summary>

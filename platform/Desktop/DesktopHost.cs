@@ -35,6 +35,7 @@ public static class DesktopHost
             return 2;
         }
         game.WriteDump();
+        game.WriteReport();
         game.Dispose();
         return 0;
     }
