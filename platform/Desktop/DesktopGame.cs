@@ -27,7 +27,7 @@ internal sealed class DesktopGame : Game
     private KeyboardState _keys;
     private Point _windowedSize;
     private bool _resizing;
-    private bool _screenshotDone;
+    private readonly HashSet<int> _shotsTaken = [];
     private byte[]? _pixels;
     private readonly FrameStats _stats = new();
 
@@ -135,42 +135,55 @@ internal sealed class DesktopGame : Game
         HostOptions o = _session.Options;
         if (o.ExitAfter is { } end && _engine.Clock >= end)
         {
-            if (o.ScreenshotFile is not null && !_screenshotDone)
+            for (int k = 0; k < o.Screenshots.Count; k++)
             {
-                _engine.Log.Info($"window: --at {o.ScreenshotAt} comes after --exit-after {end}; no screenshot taken.");
+                if (!_shotsTaken.Contains(k))
+                {
+                    _engine.Log.Info(FormattableString.Invariant($"window: --screenshot {o.Screenshots[k].File} --at {o.Screenshots[k].At} comes after --exit-after {end}; not taken."));
+                }
             }
             Exit();
         }
     }
 
+    /// <summary>Saves every screenshot whose game clock has come, from the frame just drawn (once each).</summary>
     private void TakeScreenshotIfDue()
     {
-        HostOptions o = _session.Options;
-        if (_screenshotDone || o.ScreenshotFile is null || _engine.Clock < (o.ScreenshotAt ?? 0))
+        List<(string File, double At)> shots = _session.Options.Screenshots;
+        bool read = false;
+        for (int k = 0; k < shots.Count; k++)
         {
-            return;
-        }
-        _screenshotDone = true;
-        int w = _screen!.Width, h = _screen.Height;
-        _pixels ??= new byte[w * h * 4];
-        _screen.GetData(_pixels);
-        for (int i = 3; i < _pixels.Length; i += 4)
-        {
-            _pixels[i] = 255;
-        }
-        try
-        {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(o.ScreenshotFile));
-            if (dir is not null)
+            if (_shotsTaken.Contains(k) || _engine.Clock < shots[k].At)
             {
-                Directory.CreateDirectory(dir);
+                continue;
             }
-            PngWriter.Write(o.ScreenshotFile, w, h, _pixels);
-            _engine.Log.Info(FormattableString.Invariant($"window: screenshot at game clock {_engine.Clock:0.000} saved to {o.ScreenshotFile}."));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _stderr.WriteLine($"starlane: could not save the screenshot {o.ScreenshotFile}: {e.Message}");
+            _shotsTaken.Add(k);
+            int w = _screen!.Width, h = _screen.Height;
+            if (!read)
+            {
+                _pixels ??= new byte[w * h * 4];
+                _screen.GetData(_pixels);
+                for (int i = 3; i < _pixels.Length; i += 4)
+                {
+                    _pixels[i] = 255;
+                }
+                read = true;
+            }
+            string file = shots[k].File;
+            try
+            {
+                string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
+                if (dir is not null)
+                {
+                    Directory.CreateDirectory(dir);
+                }
+                PngWriter.Write(file, w, h, _pixels!);
+                _engine.Log.Info(FormattableString.Invariant($"window: screenshot at game clock {_engine.Clock:0.000} saved to {file}."));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _stderr.WriteLine($"starlane: could not save the screenshot {file}: {e.Message}");
+            }
         }
     }
 

@@ -4,21 +4,23 @@ using Starlane.Desktop.Tests.Support;
 namespace Starlane.Desktop.Tests;
 
 /// <summary>
-/// One run of level 1 in the real window: the ship flies a unit to the right and fires on a scripted timeline, the frame at game
-/// clock 2.5 is saved and the run ends there with a dump of the engine. The tests check the picture by pixels
+/// One run of level 1 in the real window: the ship flies a unit to the right and fires on a scripted timeline, the frames at game
+/// clock 0.2 and 2.5 are saved and the run ends at the second with a dump of the engine. The tests check the picture by pixels
 /// against the engine's own idea of where things are.
 /// </summary>
 public sealed class LevelRun
 {
     public const double At = 2.5;
 
-    private readonly Lazy<(RunResult Result, PngImage Shot, JsonDocument Dump)> _run = new(Start);
+    private readonly Lazy<(RunResult Result, PngImage Early, PngImage Shot, JsonDocument Dump)> _run = new(Start);
 
     public RunResult Result => _run.Value.Result;
+    /// <summary>The frame at game clock 0.2, before the ship moves.</summary>
+    public PngImage Early => _run.Value.Early;
     public PngImage Shot => _run.Value.Shot;
     public JsonDocument Dump => _run.Value.Dump;
 
-    private static (RunResult, PngImage, JsonDocument) Start()
+    private static (RunResult, PngImage, PngImage, JsonDocument) Start()
     {
         string display = VirtualDisplay.Display ?? throw new InvalidOperationException(VirtualDisplay.Reason);
         string dir = AppRun.TempDir();
@@ -31,11 +33,11 @@ public sealed class LevelRun
               { "t": 2.0, "button": "shoot", "down": false }
             ] }
             """);
-        string shot = Path.Combine(dir, "shot.png"), dump = Path.Combine(dir, "dump.json");
+        string early = Path.Combine(dir, "early.png"), shot = Path.Combine(dir, "shot.png"), dump = Path.Combine(dir, "dump.json");
         RunResult r = AppRun.Run(display, ["--scene", "1", "--seed", "3", "--data-dir", dir, "--input", input,
-            "--screenshot", shot, "--at", "2.5", "--exit-after", "2.5", "--dump", dump]);
+            "--screenshot", early, "--at", "0.2", "--screenshot", shot, "--at", "2.5", "--exit-after", "2.5", "--dump", dump]);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
-        return (r, PngImage.Load(shot), JsonDocument.Parse(File.ReadAllText(dump)));
+        return (r, PngImage.Load(early), PngImage.Load(shot), JsonDocument.Parse(File.ReadAllText(dump)));
     }
 }
 
@@ -46,7 +48,7 @@ public sealed class LevelWindowTests(LevelRun run) : IClassFixture<LevelRun>
     {
         Assert.Equal(0, run.Result.ExitCode);
         Assert.DoesNotContain("   at ", run.Result.StdErr, StringComparison.Ordinal);
-        Assert.Contains("screenshot at game clock", run.Result.StdOut, StringComparison.Ordinal);
+        Assert.Equal(2, run.Result.StdOut.Split("screenshot at game clock").Length - 1);
         Assert.Equal((Scenery.ScreenW, Scenery.ScreenH), (run.Shot.Width, run.Shot.Height));
         double clock = run.Dump.RootElement.GetProperty("clock").GetDouble();
         Assert.InRange(clock, LevelRun.At, LevelRun.At + 0.11);
@@ -76,6 +78,8 @@ public sealed class LevelWindowTests(LevelRun run) : IClassFixture<LevelRun>
         double here = Scenery.Correlation(run.Shot, "ship_player", x, y), start = Scenery.Correlation(run.Shot, "ship_player", 0, y);
         Assert.True(here > 0.8, $"the ship's shape is not at its position (r = {here:0.00})");
         Assert.True(start < 0.5, $"the ship is still drawn where it started (r = {start:0.00})");
+        double before = Scenery.Correlation(run.Early, "ship_player", 0, y);
+        Assert.True(before > 0.8, $"before the input the ship is not drawn at its start (r = {before:0.00})");
     }
 
     [WindowFact]
