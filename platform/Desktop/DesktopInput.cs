@@ -41,6 +41,18 @@ public sealed class DesktopInput
     /// </summary>
     public void Update(Engine engine, Rectangle screen, bool windowActive)
     {
+        if (!windowActive)
+        {
+            Apply(engine, default, default, default, screen, windowActive: false);
+            return;
+        }
+        UpdatePads();
+        Apply(engine, Keyboard.GetState(), Mouse.GetState(), ActivePad >= 0 ? GamePad.GetState(ActivePad) : default, screen, windowActive: true);
+    }
+
+    /// <summary>Writes one frame's device states into the engine's input (what <see cref="Update"/> does with the real devices).</summary>
+    public void Apply(Engine engine, KeyboardState keys, MouseState mouse, GamePadState pad, Rectangle screen, bool windowActive)
+    {
         InputState input = engine.Input;
         if (!windowActive)
         {
@@ -48,10 +60,6 @@ public sealed class DesktopInput
             _first = true;
             return;
         }
-        KeyboardState keys = Keyboard.GetState();
-        MouseState mouse = Mouse.GetState();
-        UpdatePads();
-        GamePadState pad = ActivePad >= 0 ? GamePad.GetState(ActivePad) : default;
         if (_first)
         {
             // Keys already held when the window got focus (the Alt of an Alt+Tab) are not presses.
