@@ -58,7 +58,9 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
         {
             return true;
         }
-        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        // ALSOFT_DRIVERS names OpenAL's back ends outright (a sound server, a file, the null device): trust it.
+        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS")))
         {
             return true;
         }

@@ -277,7 +277,7 @@ internal sealed class DesktopGame : Game
     }
 
     /// <summary>At the end of the run: the report, if asked for.</summary>
-    public void WriteReport()
+    private void WriteReport()
     {
         string? target = _session.Options.ReportFile;
         if (target is null)
@@ -301,7 +301,7 @@ internal sealed class DesktopGame : Game
     }
 
     /// <summary>At the end of the run: the dump, if asked for.</summary>
-    public void WriteDump()
+    private void WriteDump()
     {
         string? target = _session.Options.DumpFile;
         if (target is null)
@@ -326,6 +326,9 @@ internal sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
+        // The game as it ended, before its sounds and textures go.
+        WriteDump();
+        WriteReport();
         _audio?.Dispose();
         _renderer?.Dispose();
         _ads?.Dispose();

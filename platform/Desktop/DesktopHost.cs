@@ -34,8 +34,6 @@ public static class DesktopHost
             game?.Dispose();
             return 2;
         }
-        game.WriteDump();
-        game.WriteReport();
         game.Dispose();
         return 0;
     }

@@ -14,7 +14,7 @@ public static class AppRun
     /// Runs the app with the arguments. <paramref name="display"/> null runs it with no display at all. A fresh
     /// data folder keeps the player's own progress out of it.
     /// </summary>
-    public static RunResult Run(string? display, IEnumerable<string> args, TimeSpan? timeout = null)
+    public static RunResult Run(string? display, IEnumerable<string> args, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -36,6 +36,10 @@ public static class AppRun
         else
         {
             start.Environment["DISPLAY"] = display;
+        }
+        foreach ((string k, string v) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[k] = v;
         }
         using var p = Process.Start(start)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
