@@ -97,17 +97,17 @@ public sealed class HostOptions
                     o.ReportFile = Next();
                     break;
                 case "--screenshot":
-                {
-                    string file = Next();
-                    double at = 0;
-                    if (i + 1 < args.Count && args[i + 1] == "--at")
                     {
-                        a = args[++i];
-                        at = PositiveNumber(a, Next(), allowZero: true);
+                        string file = Next();
+                        double at = 0;
+                        if (i + 1 < args.Count && args[i + 1] == "--at")
+                        {
+                            a = args[++i];
+                            at = PositiveNumber(a, Next(), allowZero: true);
+                        }
+                        o.Screenshots.Add((file, at));
+                        break;
                     }
-                    o.Screenshots.Add((file, at));
-                    break;
-                }
                 case "--at":
                     throw new UsageException("--at goes with --screenshot FILE, right after it.");
                 case "--exit-after":
