@@ -22,6 +22,7 @@ public static class DesktopHost
         DesktopGame? game = null;
         try
         {
+            XErrors.Install();
             game = new DesktopGame(session, stderr);
             game.Run();
         }
@@ -59,6 +60,39 @@ public static class DesktopHost
         }
         string number = display[1..].Split('.')[0];
         return number.Length == 0 || !number.All(char.IsAsciiDigit) || Path.Exists($"/tmp/.X11-unix/X{number}");
+    }
+
+    /// <summary>
+    /// Xlib ends the process on any X protocol error unless the program installs its own handler; a broken OpenGL
+    /// driver then kills the game with exit code 1 before the graphics device can report anything. With this handler
+    /// the error only fails the call, the device creation throws, and the game says so in one line.
+    /// </summary>
+    private static class XErrors
+    {
+        private delegate int Handler(IntPtr display, IntPtr errorEvent);
+
+        private static readonly Handler s_handler = (_, _) => 0;
+        private static bool s_installed;
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        private static extern IntPtr XSetErrorHandler(Handler handler);
+
+        public static void Install()
+        {
+            if (s_installed || !OperatingSystem.IsLinux())
+            {
+                return;
+            }
+            s_installed = true;
+            try
+            {
+                XSetErrorHandler(s_handler);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // No Xlib (Wayland only): nothing to guard.
+            }
+        }
     }
 
     private static bool LooksLikeNoDisplay(Exception e)

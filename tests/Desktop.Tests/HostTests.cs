@@ -103,4 +103,18 @@ public sealed class HostTests
         Assert.Contains("no display", line, StringComparison.Ordinal);
         Assert.Contains("--headless", line, StringComparison.Ordinal);
     }
+
+    [OwnXvfbFact]
+    public void A_graphics_device_that_cannot_start_is_one_line_and_exit_code_2()
+    {
+        // Mesa without its drivers: the display is there, OpenGL is not.
+        RunResult r = AppRun.Run(VirtualDisplay.Display, ["--data-dir", AppRun.TempDir(), "--exit-after", "1"],
+            environment: new Dictionary<string, string> { ["LIBGL_DRIVERS_PATH"] = "/nonexistent" });
+        Assert.Equal(2, r.ExitCode);
+        Assert.DoesNotContain("   at ", r.StdErr, StringComparison.Ordinal);
+        string[] ours = [.. r.StdErr.Split('\n').Where(l => l.StartsWith("starlane:", StringComparison.Ordinal))];
+        string line = Assert.Single(ours); // Mesa's own complaints come before it
+        Assert.Contains("graphics device failed", line, StringComparison.Ordinal);
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+    }
 }

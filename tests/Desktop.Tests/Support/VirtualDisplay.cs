@@ -131,3 +131,22 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         }
     }
 }
+
+/// <summary>
+/// A test that needs the tests' own Xvfb (whose OpenGL is Mesa's, so Mesa's settings apply); skipped on a session
+/// with its own display, whose driver may be anything.
+/// </summary>
+public sealed class OwnXvfbFactAttribute : FactAttribute
+{
+    public OwnXvfbFactAttribute()
+    {
+        if (!VirtualDisplay.Possible(out string reason))
+        {
+            Skip = reason;
+        }
+        else if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "needs the tests' own Xvfb (Mesa); this session has its own display";
+        }
+    }
+}
