@@ -124,10 +124,10 @@ public sealed class LevelWindowTests(LevelRun run) : IClassFixture<LevelRun>
     [WindowFact]
     public void The_score_label_shows_its_digits_in_its_rectangle()
     {
-        // ScoreLabel: 260 x 40 at the top centre, 34 px down; text #F2F6FF.
+        (int x, int y, int w, int h) = Scenery.UiBox(1, "ScoreText");
         (int R, int G, int B) ink = (0xF2, 0xF6, 0xFF);
-        int inLabel = Scenery.Count(run.Shot, 140, 14, 260, 40, ink);
-        int belowHud = Scenery.Count(run.Shot, 0, 120, Scenery.ScreenW, 600, ink);
+        int inLabel = Scenery.Count(run.Shot, x, y, w, h, ink);
+        int belowHud = Scenery.Count(run.Shot, 0, y + h + 60, Scenery.ScreenW, 600, ink);
         Assert.True(inLabel > 700, $"{inLabel} text pixels in the score label");
         Assert.True(belowHud < inLabel / 10, $"{belowHud} text-coloured pixels in the play field");
     }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Starlane.Desktop.Tests.Support;
-using Starlane.Platform;
 
 namespace Starlane.Desktop.Tests;
 
@@ -50,11 +49,8 @@ public sealed class MenuWindowTests
     /// <summary>Where the menu scene places a button, asked of the engine itself.</summary>
     private static Box ButtonBox(string id)
     {
-        TypeRegistry.Register(typeof(Starlane.Game.GameManager).Assembly);
-        var engine = new Engine(new EngineOptions { Preferences = Preferences.InMemory(), SceneSource = new SceneFileSource(Scenery.ContentDir) });
-        engine.Scenes.LoadNow(0);
-        ScreenRect r = engine.FindAnyByName(id)!.GetComponent<UiRect>()!.Rect;
-        return new Box((int)r.X, (int)(Scenery.ScreenH - r.Y - r.Height), (int)r.Width, (int)r.Height);
+        (int x, int y, int w, int h) = Scenery.UiBox(0, id);
+        return new Box(x, y, w, h);
     }
 
     /// <summary>The mean colour of the button's face left of its label.</summary>

@@ -153,4 +153,18 @@ public static class Scenery
         JsonElement p = o.GetProperty("position");
         return (p[0].GetSingle(), p[1].GetSingle());
     }
+
+    /// <summary>
+    /// Where a scene's UI object sits on the screenshot (x, y from the top-left, width, height), asked of the engine
+    /// itself with the scene loaded from the shipped content.
+    /// </summary>
+    public static (int X, int Y, int W, int H) UiBox(int scene, string name)
+    {
+        TypeRegistry.Register(typeof(Starlane.Game.GameManager).Assembly);
+        var engine = new Engine(new EngineOptions { Preferences = Preferences.InMemory(), SceneSource = new SceneFileSource(ContentDir) });
+        engine.Scenes.LoadNow(scene);
+        ScreenRect r = (engine.FindAnyByName(name) ?? throw new InvalidOperationException($"scene {scene} has no '{name}'"))
+            .GetComponent<UiRect>()!.Rect;
+        return ((int)r.X, (int)(ScreenH - r.Y - r.Height), (int)r.Width, (int)r.Height);
+    }
 }
