@@ -157,6 +157,35 @@ SKULLS = {
 # Levels that offer the second ship, and the twin switch script each uses.
 TWO_SHIPS = {9: "SwitchCharacterScript", 17: "SwitchCharacterScript1"}
 
+# Fields laid out at once by a formation placer (level -> placer, template) and waves of rocks (level -> wave
+# template, field overrides). The fields start far above the screen and come down row by row beside the spawner.
+FORMATIONS = {
+    7: ("GMControl7", "FormationEnemy"),
+    11: ("GMControl11", "FormationSway"),
+    15: ("GMControl15", "FormationEnemy"),
+    17: ("GMControl17", "FormationTough"),
+    19: ("GMControl", "FormationSway"),
+}
+WAVES = {
+    13: ("WaveRocks", {"hazardCount": 3, "waveWait": 8}),
+    16: ("WaveRocks", {}),
+}
+
+
+def wave_objects(k):
+    """The formation placer and the rock waves of level k, if it has them."""
+    objs = []
+    if k in FORMATIONS:
+        placer, template = FORMATIONS[k]
+        objs.append({"id": "formation", "name": "Formation",
+                     "scripts": [{"type": placer, "EnemyGO2": {"template": template}}]})
+    if k in WAVES:
+        template, fields = WAVES[k]
+        objs.append({"id": "waves", "template": template,
+                     **({"scripts": [{"type": "GameControllerTest", **fields}]} if fields else {})})
+    return objs
+
+
 FLOW_IDS = {"levelNumber", "youWin", "endSound", "levelEnd", "pausePanel", "pauseButton", "playAd"}
 
 
@@ -279,6 +308,7 @@ def level(k, base):
                 if "EnemyGO" in s:
                     s["EnemyGO"] = {"template": enemy_for(k)}
     objects += flow_objects(k)
+    objects += wave_objects(k)
     if k in BOSSES:
         objects += boss_objects(k)
     if k in SKULLS:

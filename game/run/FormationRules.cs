@@ -1,0 +1,36 @@
+using Starlane.Platform;
+
+namespace Starlane.Game;
+
+/// <summary>
+/// One evenly spaced list of world coordinates: from <see cref="First"/> by <see cref="Step"/> up to and including
+/// <see cref="Last"/>. Values are computed as first + i × step, so no rounding error builds up along the list.
+/// </summary>
+public readonly record struct FormationSeries(float First, float Step, float Last)
+{
+    /// <summary>How many values the list holds (none if the last lies before the first).</summary>
+    public int Count => Last < First ? 0 : (int)MathF.Floor(((Last - First) / Step) + 0.0001f) + 1;
+
+    public float this[int i] => First + (i * Step);
+}
+
+/// <summary>The grid-laying shared by the formation placers: one copy of the template per column and row.</summary>
+public static class FormationRules
+{
+    /// <summary>
+    /// Spawns a copy of <paramref name="template"/> at every (x, y, 0) of the grid, column by column from the left and,
+    /// within a column, from the lowest row up, each with the template's own rotation.
+    /// </summary>
+    public static void Place(Script placer, ObjectTemplate template, FormationSeries columns, FormationSeries rows)
+    {
+        int nx = columns.Count;
+        int ny = rows.Count;
+        for (int i = 0; i < nx; i++)
+        {
+            for (int j = 0; j < ny; j++)
+            {
+                placer.Spawn(template, new Vec3(columns[i], rows[j], 0), template.Rotation);
+            }
+        }
+    }
+}
