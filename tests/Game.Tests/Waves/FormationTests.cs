@@ -20,12 +20,7 @@ public sealed class FormationTests
     private static WaveWorld Lay(string placer, float rotation = 0f)
     {
         var w = new WaveWorld();
-        ObjectTemplate marker = w.Marker(rotation);
-        SceneObject cam = w.Engine.CreateObject("Main Camera");
-        cam.AddComponent<Camera>().orthographicSize = 5;
-        SceneObject holder = w.Engine.CreateObject(placer);
-        holder.AddComponent(Placer(placer, marker));
-        w.Engine.Scenes.LoadObjects("Formation", [cam, holder], 1);
+        w.Start(Placer(placer, w.Marker(rotation)));
         return w;
     }
 

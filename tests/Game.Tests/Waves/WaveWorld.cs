@@ -32,15 +32,22 @@ internal sealed class WaveWorld
     /// <summary>Loads the scene with the script <typeparamref name="T"/>, set up by <paramref name="set"/>.</summary>
     public T Start<T>(Action<T> set) where T : Script, new()
     {
+        var script = new T();
+        set(script);
+        Start(script);
+        return script;
+    }
+
+    /// <summary>Loads the scene with <paramref name="script"/> on its holder object.</summary>
+    public void Start(Script script)
+    {
         SceneObject cam = Engine.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         cam.LocalPosition = new Vec3(0, 0, -10);
         cam.AddComponent<Camera>().orthographicSize = 5;
-        Holder = Engine.CreateObject(typeof(T).Name);
-        T script = Holder.AddComponent<T>();
-        set(script);
+        Holder = Engine.CreateObject(script.GetType().Name);
+        Holder.AddComponent(script);
         Engine.Scenes.LoadObjects("Waves", [cam, Holder], 1);
-        return script;
     }
 
     public void Step(int frames, float dt)
