@@ -1,6 +1,6 @@
 using Starlane.Bench;
 
-// The project's benchmarks. `dotnet run -c Release --project bench -- [engine|level|ads|guns|all]`.
+// The project's benchmarks. `dotnet run -c Release --project bench -- [engine|level|ads|guns|formation|all]`.
 string which = args.Length > 0 ? args[0] : "engine";
 switch (which)
 {
@@ -16,14 +16,18 @@ switch (which)
     case "guns":
         GunBench.Run(Console.Out);
         break;
+    case "formation":
+        FormationBench.Run(Console.Out);
+        break;
     case "all":
         EngineBench.Run(Console.Out);
         LevelBench.Run(Console.Out);
         AdBench.Run(Console.Out);
         GunBench.Run(Console.Out);
+        FormationBench.Run(Console.Out);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}'; try: engine, level, ads, guns");
+        Console.Error.WriteLine($"unknown benchmark '{which}'; try: engine, level, ads, guns, formation");
         return 2;
 }
 return 0;
