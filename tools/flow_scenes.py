@@ -16,12 +16,12 @@ ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 SCENES = os.path.join(ROOT, "game", "scenes")
 
 CONTROLS = (
-    "Keyboard: arrows or WASD move, Space shoots,\n"
-    "Left Ctrl fires missiles (Fire1), Esc pauses.\n"
-    "Mouse: drag to steer.\n"
-    "Gamepad: stick or d-pad move, A shoots,\n"
+    "Keys: arrows or WASD move, Space shoots,\n"
+    "Left Ctrl fires missiles, Esc pauses.\n"
+    "Mouse: drag to steer, click the buttons.\n"
+    "Pad: stick or d-pad moves, A shoots,\n"
     "B fires missiles, Start pauses.\n"
-    "Menus: arrows or d-pad choose, Enter or A presses."
+    "Menus: Tab or arrows choose, Enter presses."
 )
 
 
@@ -95,9 +95,9 @@ def main_menu():
         button("webSiteButton", "Our web site", (0.5, 0), (220, 44), [click("webSiteButton", "LinkClick5", "linkFunc")],
                font=18, extra=[{"type": "LinkClick5"}], offset=(125, 372)),
         {"id": "controls", "components": [ui((0.5, 0), (520, 140), (0, 250)), text(CONTROLS, 14, "#B8C4D8")]},
-        button("resetButton", "Reset progress", (0.5, 0), (240, 48),
+        button("resetButton", "Reset progress", (0.5, 0), (260, 48),
                [click("confirm", "PanelOpener", "OpenPanel")], font=18, offset=(0, 150)),
-        button("quitButton", "Quit", (0.5, 0), (240, 48), [click("quitButton", "Exit", "Quit")], font=18,
+        button("quitButton", "Quit", (0.5, 0), (260, 48), [click("quitButton", "Exit", "Quit")], font=18,
                extra=[{"type": "Exit"}], offset=(0, 90)),
         {"id": "confirm", "name": "ConfirmPanel", "active": False,
          "components": [{**ui((0.5, 0.5), (420, 220), order=10), "modal": True}, {"type": "Image", "sprite": "panel"}],

@@ -295,21 +295,8 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        int pixel = Math.Max(1, (int)MathF.Round(fontSize / font.Baseline));
-        (float w1, _) = font.Measure(text, 1f);
-        if (w1 * pixel > box.Width && w1 > 0)
-        {
-            pixel = Math.Max(1, (int)(box.Width / w1));
-        }
-        int lines = 1;
-        foreach (char ch in text)
-        {
-            if (ch == '\n')
-            {
-                lines++;
-            }
-        }
-        float block = (((lines - 1) * font.LineHeight) + font.Baseline) * pixel;
+        int pixel = font.PixelScale(text, fontSize, box.Width);
+        float block = font.BlockHeight(text, pixel);
         float top = MathF.Round(box.Y + ((box.Height - block) / 2f));
         Color ink = Premultiplied(colour);
         var shadow = new Color(0.01f * colour.A, 0.01f * colour.A, 0.05f * colour.A, 0.7f * colour.A);

@@ -70,6 +70,35 @@ public sealed class BitmapFont
     /// pixels wide: the widest line (the last glyph's trailing spacing not counted) by the lines' height.
     /// Lines are split at '\n'.
     /// </summary>
+    /// <summary>
+    /// The whole number of screen pixels per font pixel for a label: the capitals about <paramref name="fontSize"/>
+    /// tall, fewer if the widest line would not fit <paramref name="boxWidth"/>; never below 1.
+    /// </summary>
+    public int PixelScale(string text, float fontSize, float boxWidth)
+    {
+        int pixel = Math.Max(1, (int)MathF.Round(fontSize / Baseline));
+        (float w1, _) = Measure(text, 1f);
+        if (w1 * pixel > boxWidth && w1 > 0)
+        {
+            pixel = Math.Max(1, (int)(boxWidth / w1));
+        }
+        return pixel;
+    }
+
+    /// <summary>The height in screen pixels of the label's lines, from the first line's capitals to the last line's baseline.</summary>
+    public float BlockHeight(string text, int pixel)
+    {
+        int lines = 1;
+        foreach (char ch in text)
+        {
+            if (ch == '\n')
+            {
+                lines++;
+            }
+        }
+        return (((lines - 1) * LineHeight) + Baseline) * pixel;
+    }
+
     public (float Width, float Height) Measure(string text, float pixelSize)
     {
         if (text.Length == 0)
