@@ -19,10 +19,16 @@ public static class FormationRules
 {
     /// <summary>
     /// Spawns a copy of <paramref name="template"/> at every (x, y, 0) of the grid, column by column from the left and,
-    /// within a column, from the lowest row up, each with the template's own rotation.
+    /// within a column, from the lowest row up, each with the template's own rotation. A scene that left the template
+    /// field empty is told so in the log, naming the scene, the object and the field, and nothing is laid.
     /// </summary>
     public static void Place(Script placer, ObjectTemplate template, FormationSeries columns, FormationSeries rows)
     {
+        if (template is null)
+        {
+            ReportMissing(placer, "EnemyGO2", "no formation is laid");
+            return;
+        }
         int nx = columns.Count;
         int ny = rows.Count;
         for (int i = 0; i < nx; i++)
@@ -32,5 +38,13 @@ public static class FormationRules
                 placer.Spawn(template, new Vec3(columns[i], rows[j], 0), template.Rotation);
             }
         }
+    }
+
+    /// <summary>One error line for a template field that the scene left empty.</summary>
+    public static void ReportMissing(Script script, string field, string consequence)
+    {
+        Engine engine = script.Engine;
+        engine.Log.Error($"scene '{engine.Scenes.ActiveName}': object '{script.SceneObject.Name}', {script.GetType().Name}: " +
+                         $"field '{field}' has no template; {consequence}.");
     }
 }

@@ -19,7 +19,15 @@ public sealed class GameControllerTest : Script
     public float startWait;
     public float waveWait;
 
-    protected override void OnFirstFrame() => StartSequence(SpawnWaves());
+    protected override void OnFirstFrame()
+    {
+        if (hazard is null)
+        {
+            FormationRules.ReportMissing(this, nameof(hazard), "no waves are dropped");
+            return;
+        }
+        StartSequence(SpawnWaves());
+    }
 
     /// <summary>The endless wave loop. Every field is read at the step that uses it, so changes apply at once.</summary>
     public IEnumerator SpawnWaves()
