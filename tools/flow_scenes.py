@@ -188,6 +188,14 @@ def wave_objects(k):
 
 FLOW_IDS = {"levelNumber", "youWin", "endSound", "levelEnd", "pausePanel", "pauseButton", "playAd"}
 
+# From level 5 on the player flies an upgradeable ship whose guns grow with pickups (docs/levels.md): the class's
+# number names its group of levels. Each group's pickups: (template, first drop, seconds between drops).
+UPGRADE_PICKUPS = {
+    5: [("PickupRocket", 6, 12), ("PickupMissile", 14, 20)],
+    8: [("PickupRocket", 6, 12), ("PickupRocket2", 10, 16), ("PickupMissile", 14, 20)],
+    12: [("PickupRocket", 6, 12), ("PickupRocket2", 10, 16), ("PickupRocket3", 13, 18), ("PickupMissile", 16, 20)],
+}
+
 
 def enemy_for(k):
     if k <= 5:
@@ -197,6 +205,36 @@ def enemy_for(k):
 
 def ref(id_):
     return {"ref": id_}
+
+
+def upgrade_ship(k):
+    """The upgradeable ship class number of level k (5, 8 or 12), or None for the ordinary ship."""
+    if k < 5:
+        return None
+    return 5 if k <= 7 else 8 if k <= 11 else 12
+
+
+def use_upgrade_ship(objects, n):
+    """Puts the upgradeable ship in the ordinary one's place, with its fire button, restart and pickup spawner."""
+    controller = f"PlayerControll{n}"
+    for o in objects:
+        if o.get("id") == "ship":
+            o["template"] = f"Ship{n}"
+            for sc in o.get("scripts", []):
+                if sc["type"] == "PlayerControll":
+                    sc["type"] = controller
+        elif o.get("id") == "shoot":
+            o["components"] = [{"type": "Button", "onClick": [click("ship", controller, "Shoot")]}]
+        elif o.get("id") == "restart":
+            # The game manager resets only the ordinary ship; a new run brings this one back through its own Init.
+            o["components"] = [{"type": "Button", "onClick": [click("gm", "GameManager", "StartGamePlay"),
+                                                               click("ship", controller, "Init")]}]
+    # One child per kind of pickup, each dropping its template at a random x just above the top edge.
+    drops = [{"id": f"drop{t}", "name": f"{t}Drop",
+              "scripts": [{"type": "LifeSpawn", "Heart": {"template": t}, "nextSpawn": first, "spawnRate": every}]}
+             for t, first, every in UPGRADE_PICKUPS[n]]
+    objects.append({"id": "weaponSpawner", "name": "WeaponSpawner", "position": [0, 5.5],
+                    "scripts": [{"type": "WeaponSpawner"}], "children": drops})
 
 
 def flow_objects(k):
@@ -307,6 +345,8 @@ def level(k, base):
             for s in o.get("scripts", []):
                 if "EnemyGO" in s:
                     s["EnemyGO"] = {"template": enemy_for(k)}
+    if upgrade_ship(k):
+        use_upgrade_ship(objects, upgrade_ship(k))
     objects += flow_objects(k)
     objects += wave_objects(k)
     if k in BOSSES:

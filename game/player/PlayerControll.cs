@@ -1,4 +1,3 @@
-using System.Globalization;
 using Starlane.Platform;
 
 namespace Starlane.Game;
@@ -31,10 +30,7 @@ public sealed class PlayerControll : Script
     /// <summary>Starts the ship for a new run: full lives, at the origin, shown again. Works on a hidden ship.</summary>
     public void Init()
     {
-        lives = MaxLives;
-        LivesUIText.text = lives.ToString(CultureInfo.InvariantCulture);
-        SceneObject.Position = Vec3.Zero;
-        SceneObject.SetActive(true);
+        lives = ShipRules.Restart(SceneObject, MaxLives, LivesUIText);
     }
 
     /// <summary>One volley: the shot sound and a bullet at each gun position.</summary>
@@ -61,50 +57,29 @@ public sealed class PlayerControll : Script
             SpawnBulletAt(bulletPosition02);
             GetComponent<AudioSource>()?.Play();
         }
-        var direction = new Vec2(Input.GetAxisRaw("Horizontal"), Input.GetAxisRaw("Vertical"));
-        Move(direction.Normalized);
+        Move(ShipRules.ReadDirection(Input));
     }
 
     protected override void OnTriggerEntry(Collider2D other)
     {
         string tag = other.SceneObject.Tag;
-        if (tag == "EnemyShipTag" || tag == "EnemyBulletTag")
+        if (ShipRules.IsHit(tag))
         {
-            lives--;
-            CrashSound.Play();
-            Device.Vibrate();
-            LivesUIText.text = lives.ToString(CultureInfo.InvariantCulture);
+            lives = ShipRules.LoseLife(this, lives, CrashSound, LivesUIText);
             PlayExplosion();
-            if (lives == 0)
-            {
-                GameManagerGO.GetComponent<GameManager>()!.SetGameManagerState(GameManagerState.GameOver);
-                SceneObject.SetActive(false);
-            }
+            ShipRules.EndRunIfOut(this, lives, GameManagerGO);
         }
         if (tag == "Weapon")
         {
             lives++;
-            LivesUIText.text = lives.ToString(CultureInfo.InvariantCulture);
+            ShipRules.ShowLives(LivesUIText, lives);
             Destroy(other.SceneObject);
         }
     }
 
     private void SpawnBulletAt(SceneObject gun) => Spawn(PlayerBulletGO, gun.Position, PlayerBulletGO.Rotation);
 
-    private void Move(Vec2 direction)
-    {
-        Camera cam = MainCamera!;
-        Vec3 min = cam.ViewportToWorldPoint(new Vec3(0, 0, 0));
-        Vec3 max = cam.ViewportToWorldPoint(new Vec3(1, 1, 0));
-        Vec3 p = SceneObject.Position;
-        Vec2 target = new Vec2(p.X, p.Y) + (direction * speed * FrameTime);
-        float x = Clamp(target.X, min.X + 0.225f, max.X - 0.225f);
-        float y = Clamp(target.Y, min.Y + 0.285f, max.Y - 0.285f);
-        SceneObject.Position = new Vec3(x, y, 0);
-    }
+    private void Move(Vec2 direction) => ShipRules.Move(SceneObject, MainCamera!, direction, speed, FrameTime);
 
     private void PlayExplosion() => Spawn(ExplosionGO, SceneObject.Position, ExplosionGO.Rotation);
-
-    /// <summary>Lower bound first: below it gives the lower bound, otherwise above the upper gives the upper.</summary>
-    private static float Clamp(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
 }

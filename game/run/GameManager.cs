@@ -55,7 +55,11 @@ public sealed class GameManager : Script
                 }
                 GameOverGO.SetActive(false);
                 ShootButton.SetActive(true);
-                On<PlayerControll>(playerShip, nameof(playerShip))?.Init();
+                // An upgradeable ship is not this manager's to reset: its scene's restart control calls its own Init.
+                if (!UpgradeRules.IsUpgradeShip(playerShip))
+                {
+                    On<PlayerControll>(playerShip, nameof(playerShip))?.Init();
+                }
                 On<EnemySpawner>(enemySpawner, nameof(enemySpawner))?.ScheduleEnemySpawner();
                 On<TimeCounter>(TimeCounterGO, nameof(TimeCounterGO))?.StartTimeCounter();
                 break;

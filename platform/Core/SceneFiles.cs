@@ -568,6 +568,13 @@ public sealed class SceneFileSource : ISceneSource
                     {
                         return null;
                     }
+                    // A template's stored object: never live, it stands still at the template's own position, so a
+                    // spawned copy (which cannot refer to the scene's objects) can still be given a fixed point.
+                    if (t == typeof(SceneObject) && e.ValueKind == JsonValueKind.Object &&
+                        e.TryGetProperty("template", out JsonElement tp) && tp.ValueKind == JsonValueKind.String)
+                    {
+                        return _source.GetTemplate(_engine, tp.GetString()!, $"{_path}: {where}, field '{field}'").Prototype;
+                    }
                     string id = ReadRef(e, where, field);
                     if (deferred is null)
                     {

@@ -93,6 +93,25 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(4, m.lives);
     }
 
+    [Fact]
+    public void An_object_field_given_a_template_holds_its_stored_object_a_fixed_point_that_copies_keep()
+    {
+        File.WriteAllText(Path.Combine(_dir, "templates", "Mark.json"), """{ "name": "Mark", "position": [1.5, 6] }""");
+        File.WriteAllText(Path.Combine(_dir, "templates", "Seeker.json"), """
+            { "name": "Seeker", "scripts": [ { "type": "Mover", "target": { "template": "Mark" } } ] }
+            """);
+        Starlane.Platform.Engine e = Load("""
+            { "id": "a", "scripts": [ { "type": "Mover", "target": { "template": "Mark" }, "shot": { "template": "Seeker" } } ] }
+            """);
+        Mover m = e.FindByName("a")!.GetComponent<Mover>()!;
+
+        Assert.Equal(new Vec3(1.5f, 6, 0), m.target!.Position);
+        Assert.Null(e.FindByName("Mark"));
+        SceneObject copy = e.Spawn(m.shot!);
+        Assert.Same(m.target, copy.GetComponent<Mover>()!.target);
+        Assert.DoesNotContain(m.target, e.Objects);
+    }
+
     [Theory]
     [InlineData("{ \"id\": \"a\" ", "bad JSON")]
     [InlineData("{ \"id\": \"a\", \"colour\": 1 }", "unknown key 'colour'")]
@@ -106,6 +125,8 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"target\": { \"ref\": \"ghost\" } } ] }", "field 'target': no object with id 'ghost'")]
     [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"box\": { \"ref\": \"a\" } } ] }", "field 'box': the object 'a' has no BoxCollider2D")]
     [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"shot\": { \"template\": \"Missing\" } } ] }", "the template 'Missing' does not exist")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"target\": { \"template\": \"Missing\" } } ] }", "field 'target': the template 'Missing' does not exist")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"buddy\": { \"template\": \"Shot\" } } ] }", "field 'buddy': expected { \"ref\": \"id\" }")]
     [InlineData("{ \"id\": \"a\" }, { \"id\": \"a\" }", "field 'id': the id 'a' is used twice")]
     [InlineData("{ \"id\": \"a\", \"components\": [ { \"type\": \"Button\", \"onClick\": [ { \"target\": { \"ref\": \"a\" }, \"script\": \"Mover\", \"method\": \"Press\" } ] } ] }", "'a' has no Mover")]
     [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\" } ], \"components\": [ { \"type\": \"Button\", \"onClick\": [ { \"target\": { \"ref\": \"a\" }, \"script\": \"Mover\", \"method\": \"Fly\" } ] } ] }", "Mover has no public method 'Fly'")]
