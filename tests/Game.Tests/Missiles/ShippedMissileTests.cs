@@ -7,7 +7,7 @@ namespace Starlane.Game.Tests.Missiles;
 public sealed class ShippedMissileTests
 {
     [Theory]
-    [InlineData(7)]
+    [InlineData(6)]
     [InlineData(12)]
     public void The_missile_pickup_switches_the_launcher_on_and_its_missiles_clear_the_ship_and_climb(int level)
     {
@@ -17,7 +17,7 @@ public sealed class ShippedMissileTests
         e.FindWithTag("ScoreTextTag")!.GetComponent<GameScore>()!.Score = 1000;
         e.Seconds(7.5);
         SceneObject ship = e.FindByName("PlayerGO")!;
-        ship.Position = new Vec3(0, -3, 0);
+        ship.Position = new Vec3(-1, -3, 0); // clear of the skulls in the middle
         Assert.Null(e.FindByName("MissileLauncher"));
 
         SceneObject pickup = e.CreateObject("Badge");

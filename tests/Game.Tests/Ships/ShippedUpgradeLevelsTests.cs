@@ -39,6 +39,11 @@ public sealed class ShippedUpgradeLevelsTests
     {
         Engine e = GameHarness.Load(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         e.Destroy(e.FindByName("EnemySpawner")!);
+        // No rock waves either: a rock on the ship would switch its collider off for a while.
+        if (e.FindObjectOfType<GameControllerTest>() is { } waves)
+        {
+            e.Destroy(waves.SceneObject);
+        }
         e.Frames(1);
         // A two-ship level waits for the choice; the upgradeable ship is the fighter.
         e.FindByName("chooseFighter")?.GetComponent<Button>()!.Click();
