@@ -5,9 +5,10 @@ using Starlane.Platform.Hosting;
 namespace Starlane.App;
 
 /// <summary>
-/// Plays like a modest player, for demos, soak runs and tests (`--autopilot`): holds fire, steers under the lowest
-/// enemy above the ship, sidesteps enemy bullets and enemies about to ram it, and after a game over presses the
-/// restart button. It reads the scene's objects by tag and writes only input, as a player would.
+/// Plays like a modest player, for demos, soak runs and tests (`--autopilot`): holds fire (and taps Space for the
+/// ships that fire on a press), steers under the lowest enemy above the ship, sidesteps enemy bullets and enemies
+/// about to ram it, picks the first ship where a level offers a choice, and after a game over presses the restart
+/// button. It reads the scene's objects by tag and writes only input, as a player would.
 /// </summary>
 public sealed class Autopilot : IInputDriver
 {
@@ -22,6 +23,14 @@ public sealed class Autopilot : IInputDriver
 
     /// <summary>Seconds the pilot waits on the game-over display before it presses restart.</summary>
     private const float RestartDelay = 2f;
+
+    /// <summary>Seconds between taps of Space (the upgradeable ships fire on a press, not while held).</summary>
+    private const float TapInterval = 0.15f;
+
+    /// <summary>Buttons a player presses to get going: the ship choice of the levels that offer two ships.</summary>
+    private static readonly string[] s_startButtons = ["chooseFighter"];
+
+    private double _lastTap = -1;
 
     private readonly List<SceneObject> _found = [];
     private double _shipLostAt = -1;
@@ -44,7 +53,17 @@ public sealed class Autopilot : IInputDriver
             return;
         }
         _shipLostAt = -1;
+        if (TryClick(engine, input, s_startButtons))
+        {
+            return;
+        }
         input.SetButton("shoot", true);
+        bool tap = engine.RealClock - _lastTap >= TapInterval;
+        input.SetKey("space", tap);
+        if (tap)
+        {
+            _lastTap = engine.RealClock;
+        }
 
         Vec3 min = cam.ViewportToWorldPoint(new Vec3(0, 0, 0));
         Vec3 max = cam.ViewportToWorldPoint(new Vec3(1, 1, 0));
@@ -153,9 +172,27 @@ public sealed class Autopilot : IInputDriver
         }
     }
 
+    /// <summary>Clicks the first of the named buttons that is shown, as a player would with the mouse.</summary>
+    private bool TryClick(Engine engine, InputState input, string[] names)
+    {
+        foreach (string name in names)
+        {
+            if (engine.FindByName(name)?.GetComponent<UiRect>() is { } rect)
+            {
+                Vec2 c = rect.Rect.Center;
+                input.MousePosition = new Vec3(c.X, c.Y, 0);
+                input.SetMouseButton(0, true);
+                _clicking = true;
+                return true;
+            }
+        }
+        return false;
+    }
+
     private static void Idle(InputState input)
     {
         input.SetButton("shoot", false);
+        input.SetKey("space", false);
         input.SetAxis("Horizontal", 0);
         input.SetAxis("Vertical", 0);
     }

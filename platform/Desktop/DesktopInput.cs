@@ -12,7 +12,7 @@ namespace Starlane.Desktop;
 /// <remarks>
 /// Menu focus: Tab and Shift+Tab always move it; the arrow keys, the d-pad and the left stick move it only while no
 /// player ship is in play, so they never steal steering. Enter clicks the focused button; pad A does so while no
-/// ship is in play (in play it is only "shoot").
+/// ship is in play (in play it is "shoot" and the key "space").
 /// </remarks>
 public sealed class DesktopInput
 {
@@ -88,7 +88,8 @@ public sealed class DesktopInput
         }
 
         bool space = keys.IsKeyDown(Keys.Space);
-        Write(input, ref _space, space, static (i, d) => i.SetKey("space", d));
+        // Pad A is the pad's Space: it fires every ship, also those that fire on a press of the key.
+        Write(input, ref _space, space || pad.Buttons.A == ButtonState.Pressed, static (i, d) => i.SetKey("space", d));
         Write(input, ref _shoot, space || pad.Buttons.A == ButtonState.Pressed, static (i, d) => i.SetButton("shoot", d));
         Write(input, ref _fire1, keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl) || pad.Buttons.B == ButtonState.Pressed,
             static (i, d) => i.SetButton("Fire1", d));
