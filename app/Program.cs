@@ -27,7 +27,10 @@ public static class Program
         GameSession session;
         try
         {
-            session = GameSession.Create(options, [Assembly.Load("Starlane.Game")], options.Headless ? null : Console.Out);
+            // Headless runs keep standard output for dumps and reports; errors still show on standard error.
+            session = options.Headless
+                ? GameSession.Create(options, [Assembly.Load("Starlane.Game")], Console.Error, LogLevel.Error)
+                : GameSession.Create(options, [Assembly.Load("Starlane.Game")], Console.Out);
         }
         catch (Exception e) when (e is ContentException or UsageException)
         {

@@ -24,11 +24,13 @@ public sealed class Log : ILog
     private readonly List<LogLine> _lines = [];
     private readonly Lock _gate = new();
     private readonly TextWriter? _echo;
+    private readonly LogLevel _echoFrom;
     private readonly Func<double> _clock;
 
-    public Log(TextWriter? echo = null, Func<double>? clock = null)
+    public Log(TextWriter? echo = null, Func<double>? clock = null, LogLevel echoFrom = LogLevel.Info)
     {
         _echo = echo;
+        _echoFrom = echoFrom;
         _clock = clock ?? (() => 0);
     }
 
@@ -59,7 +61,10 @@ public sealed class Log : ILog
                 _lines.RemoveAt(0);
             }
             _lines.Add(line);
-            _echo?.WriteLine(level == LogLevel.Error ? $"[error] {message}" : $"[info] {message}");
+            if (level >= _echoFrom)
+            {
+                _echo?.WriteLine(level == LogLevel.Error ? $"[error] {message}" : $"[info] {message}");
+            }
         }
     }
 }

@@ -41,7 +41,9 @@ public sealed class GameSession
     /// Builds the game and loads the start scene. Throws <see cref="ContentException"/> for broken content and
     /// <see cref="UsageException"/> for a start scene that does not exist.
     /// </summary>
-    public static GameSession Create(HostOptions options, IEnumerable<Assembly> scriptAssemblies, TextWriter? logEcho = null)
+    /// <param name="logEcho">Where log lines are echoed as they are written (none if null).</param>
+    /// <param name="echoFrom">The lowest level echoed: the window echoes everything, the headless host only errors.</param>
+    public static GameSession Create(HostOptions options, IEnumerable<Assembly> scriptAssemblies, TextWriter? logEcho = null, LogLevel echoFrom = LogLevel.Info)
     {
         foreach (Assembly a in scriptAssemblies)
         {
@@ -53,7 +55,7 @@ public sealed class GameSession
             throw new ContentException($"{content}: the content folder is missing.");
         }
         Engine? engineRef = null;
-        var log = new Log(logEcho, () => engineRef?.Clock ?? 0);
+        var log = new Log(logEcho, () => engineRef?.Clock ?? 0, echoFrom);
         string dataDir = options.DataDir ?? Preferences.DefaultDirectory();
         var prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName), log);
 
