@@ -24,6 +24,11 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Starlane {HostOptions.Version}");
+            return 0;
+        }
         GameSession session;
         try
         {

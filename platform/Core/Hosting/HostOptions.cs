@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Reflection;
+using System.Text;
 
 namespace Starlane.Platform.Hosting;
 
@@ -8,13 +10,114 @@ public sealed class UsageException : Exception
     public UsageException(string message) : base(message) { }
 }
 
+/// <summary>
+/// One command-line option: its name, the value it takes (null for a switch), what it does, and how it is applied.
+/// The parser and --help both read <see cref="HostOptions.Table"/>, so a row added there is parsed and listed.
+/// </summary>
+/// <param name="Name">The option as typed, for example "--seed".</param>
+/// <param name="Value">The value's placeholder for --help ("N", "FILE"), or null for a switch.</param>
+/// <param name="Help">One line for --help.</param>
+/// <param name="Apply">Sets the option on the options being built; reads its value through the reader.</param>
+/// <param name="Repeatable">Whether giving it more than once makes sense (every other option given twice is an error).</param>
+/// <param name="Alias">Another spelling, for example "-h".</param>
+public sealed record HostOption(string Name, string? Value, string Help, Action<HostOptions, OptionReader> Apply, bool Repeatable = false, string? Alias = null);
+
+/// <summary>Hands an option its value (and lets it look at what follows, as --screenshot does with --at).</summary>
+public sealed class OptionReader
+{
+    private readonly IReadOnlyList<string> _args;
+    private int _i;
+
+    internal OptionReader(IReadOnlyList<string> args) => _args = args;
+
+    /// <summary>The option being applied, as typed (the alias if that was used).</summary>
+    public string Option { get; private set; } = "";
+
+    internal bool More => _i < _args.Count;
+
+    internal string Take()
+    {
+        Option = _args[_i++];
+        return Option;
+    }
+
+    /// <summary>The option's value: the next argument.</summary>
+    public string Value()
+    {
+        if (_i >= _args.Count)
+        {
+            throw new UsageException($"{Option} needs a value.");
+        }
+        return _args[_i++];
+    }
+
+    /// <summary>Takes the next argument if it is <paramref name="option"/>, so it can be read with <see cref="Value"/>.</summary>
+    public bool TakeIf(string option)
+    {
+        if (_i < _args.Count && _args[_i] == option)
+        {
+            Take();
+            return true;
+        }
+        return false;
+    }
+
+    public double Number(bool allowZero)
+    {
+        string value = Value();
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || double.IsNaN(v) || double.IsInfinity(v)
+            || v < 0 || (!allowZero && v == 0))
+        {
+            throw new UsageException($"{Option} takes a {(allowZero ? "non-negative" : "positive")} number, not '{value}'.");
+        }
+        return v;
+    }
+
+    public long WholeNumber(long min)
+    {
+        string value = Value();
+        if (!long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) || v < min || v > int.MaxValue)
+        {
+            throw new UsageException($"{Option} takes a whole number{(min == 0 ? " from 0" : "")}, not '{value}'.");
+        }
+        return v;
+    }
+}
+
 /// <summary>The command-line options shared by the headless host and the window.</summary>
 public sealed class HostOptions
 {
-    public const string Usage =
-        "usage: Starlane [--headless] [--scene N|NAME] [--seconds S | --frames N] [--fps F] [--seed N] [--data-dir DIR]\n" +
-        "                [--scenes DIR] [--input FILE] [--autopilot] [--dump FILE|-] [--report FILE|-]\n" +
-        "                [--screenshot FILE --at S]... [--exit-after S]";
+    /// <summary>
+    /// Every option, in the order --help lists them. To add one: a property below and one row here.
+    /// </summary>
+    public static IReadOnlyList<HostOption> Table { get; } =
+    [
+        new("--headless", null, "run without a window, at a simulated frame rate, as fast as the machine goes", (o, r) => o.Headless = true),
+        new("--scene", "N|NAME", "the start scene, by index (0 = main menu, 1..20 = levels) or by name (default 0)", (o, r) => o.Scene = r.Value()),
+        new("--seconds", "S", "headless: how long to run in game seconds (default 10)", (o, r) => o.Seconds = r.Number(allowZero: true)),
+        new("--frames", "N", "headless: how many frames to run (instead of --seconds)", (o, r) => o.Frames = r.WholeNumber(min: 0)),
+        new("--fps", "F", "headless: simulated frames per second (default 60)", (o, r) => o.Fps = r.Number(allowZero: false)),
+        new("--seed", "N", "the seed of the game's random numbers (default 0)", (o, r) => o.Seed = (int)r.WholeNumber(min: int.MinValue)),
+        new("--data-dir", "DIR", "where progress, settings and the log live (default: the user's data folder)", (o, r) => o.DataDir = r.Value()),
+        new("--content", "DIR", "the content folder: scenes, templates, art, sounds, ads.json (default: content/ beside the binary)", (o, r) => o.ContentDir = r.Value()),
+        new("--scenes", "DIR", "read scenes.json and the scene files from DIR (templates from DIR/templates if there)", (o, r) => o.ScenesDir = r.Value()),
+        new("--input", "FILE", "a timeline of scripted input (docs/input.md)", (o, r) => o.InputFile = r.Value()),
+        new("--autopilot", null, "let a modest computer player fly", (o, r) => o.Autopilot = true),
+        new("--set", "KEY=VALUE", "a setting for this run only: a settings key (docs/settings.md) or ads.FIELD (docs/ads.md); repeatable", ApplySet, Repeatable: true),
+        new("--dump", "FILE|-", "at the end, write the live game as JSON (- for standard output)", (o, r) => o.DumpFile = r.Value()),
+        new("--report", "FILE|-", "at the end, write a JSON summary: frames, frame times, bytes per frame", (o, r) => o.ReportFile = r.Value()),
+        new("--screenshot", "FILE [--at S]", "window: save a PNG of the frame at game clock S (default 0); repeatable", ApplyScreenshot, Repeatable: true),
+        new("--exit-after", "S", "window: close after S seconds of game clock", (o, r) => o.ExitAfter = r.Number(allowZero: true)),
+        new("--verbose", null, "window: print every log line on the console, not only warnings and errors", (o, r) => o.Verbose = true),
+        new("--version", null, "print the version and stop", (o, r) => o.ShowVersion = true),
+        new("--help", null, "print this list and stop", (o, r) => o.ShowHelp = true, Alias: "-h"),
+    ];
+
+    /// <summary>
+    /// Which --set keys exist: a key is accepted if it equals one of these or, for an entry ending in '.', starts
+    /// with it and goes on.
+    /// </summary>
+    public static IReadOnlyList<string> SetKeys { get; } = ["ads."];
 
     public bool Headless { get; set; }
     public string Scene { get; set; } = "0";
@@ -36,100 +139,55 @@ public sealed class HostOptions
     /// <summary>Every --screenshot FILE --at S pair, in the order given; each is taken once, at game clock S.</summary>
     public List<(string File, double At)> Screenshots { get; } = [];
     public double? ExitAfter { get; set; }
+    public bool Verbose { get; set; }
     public bool ShowHelp { get; set; }
+    public bool ShowVersion { get; set; }
 
-    /// <summary>Extra settings for services (for example "ads.fill=0"), passed as --set KEY=VALUE.</summary>
+    /// <summary>Settings for this run, passed as --set KEY=VALUE (for example "ads.networkA.fillRate=0").</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The game's version, as the build stamped it.</summary>
+    public static string Version { get; } = ReadVersion();
+
+    /// <summary>The first line of --help.</summary>
+    public const string UsageLine = "usage: Starlane [options]   (the window by default; --headless for none)";
+
+    /// <summary>The --help text: the usage line and one line per option of <see cref="Table"/>.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var sb = new StringBuilder(UsageLine).Append('\n');
+            var heads = Table.Select(t => (Row: t, Head: (t.Alias is null ? "" : t.Alias + ", ") + t.Name + (t.Value is null ? "" : " " + t.Value))).ToList();
+            int width = heads.Max(h => h.Head.Length) + 2;
+            foreach ((HostOption row, string head) in heads)
+            {
+                sb.Append("  ").Append(head.PadRight(width)).Append(row.Help).Append('\n');
+            }
+            return sb.ToString().TrimEnd('\n');
+        }
+    }
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();
-        for (int i = 0; i < args.Count; i++)
+        var reader = new OptionReader(args);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.More)
         {
-            string a = args[i];
-            string Next()
+            string a = reader.Take();
+            HostOption? row = Find(a);
+            if (row is null)
             {
-                if (i + 1 >= args.Count)
-                {
-                    throw new UsageException($"{a} needs a value.");
-                }
-                return args[++i];
+                throw new UsageException(a == "--at"
+                    ? "--at goes with --screenshot FILE, right after it."
+                    : $"unknown option '{a}'; --help lists them.");
             }
-            switch (a)
+            if (!seen.Add(row.Name) && !row.Repeatable)
             {
-                case "--headless":
-                    o.Headless = true;
-                    break;
-                case "--autopilot":
-                    o.Autopilot = true;
-                    break;
-                case "--scene":
-                    o.Scene = Next();
-                    break;
-                case "--seconds":
-                    o.Seconds = PositiveNumber(a, Next(), allowZero: true);
-                    break;
-                case "--frames":
-                    o.Frames = (long)WholeNumber(a, Next(), min: 0);
-                    break;
-                case "--fps":
-                    o.Fps = PositiveNumber(a, Next(), allowZero: false);
-                    break;
-                case "--seed":
-                    o.Seed = (int)WholeNumber(a, Next(), min: int.MinValue);
-                    break;
-                case "--data-dir":
-                    o.DataDir = Next();
-                    break;
-                case "--scenes":
-                    o.ScenesDir = Next();
-                    break;
-                case "--content":
-                    o.ContentDir = Next();
-                    break;
-                case "--input":
-                    o.InputFile = Next();
-                    break;
-                case "--dump":
-                    o.DumpFile = Next();
-                    break;
-                case "--report":
-                    o.ReportFile = Next();
-                    break;
-                case "--screenshot":
-                    {
-                        string file = Next();
-                        double at = 0;
-                        if (i + 1 < args.Count && args[i + 1] == "--at")
-                        {
-                            a = args[++i];
-                            at = PositiveNumber(a, Next(), allowZero: true);
-                        }
-                        o.Screenshots.Add((file, at));
-                        break;
-                    }
-                case "--at":
-                    throw new UsageException("--at goes with --screenshot FILE, right after it.");
-                case "--exit-after":
-                    o.ExitAfter = PositiveNumber(a, Next(), allowZero: true);
-                    break;
-                case "--set":
-                    {
-                        string kv = Next();
-                        int eq = kv.IndexOf('=', StringComparison.Ordinal);
-                        if (eq <= 0)
-                        {
-                            throw new UsageException($"--set takes KEY=VALUE, not '{kv}'.");
-                        }
-                        o.Settings[kv[..eq]] = kv[(eq + 1)..];
-                        break;
-                    }
-                case "--help" or "-h":
-                    o.ShowHelp = true;
-                    break;
-                default:
-                    throw new UsageException($"unknown option '{a}'. {Usage.Split('\n')[0]}");
+                throw new UsageException($"{row.Name} is given twice; give it once.");
             }
+            row.Apply(o, reader);
         }
         if (o.Seconds is not null && o.Frames is not null)
         {
@@ -138,22 +196,57 @@ public sealed class HostOptions
         return o;
     }
 
-    private static double PositiveNumber(string option, string value, bool allowZero)
+    private static HostOption? Find(string arg)
     {
-        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || double.IsNaN(v) || double.IsInfinity(v)
-            || v < 0 || (!allowZero && v == 0))
+        foreach (HostOption row in Table)
         {
-            throw new UsageException($"{option} takes a {(allowZero ? "non-negative" : "positive")} number, not '{value}'.");
+            if (row.Name == arg || row.Alias == arg)
+            {
+                return row;
+            }
         }
-        return v;
+        return null;
     }
 
-    private static long WholeNumber(string option, string value, long min)
+    /// <summary>Whether --set accepts <paramref name="key"/> (see <see cref="SetKeys"/>).</summary>
+    public static bool IsKnownSetKey(string key) =>
+        SetKeys.Any(k => k.EndsWith('.') ? key.StartsWith(k, StringComparison.Ordinal) && key.Length > k.Length : key == k);
+
+    private static void ApplySet(HostOptions o, OptionReader r)
     {
-        if (!long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) || v < min || v > int.MaxValue)
+        string kv = r.Value();
+        int eq = kv.IndexOf('=', StringComparison.Ordinal);
+        if (eq <= 0)
         {
-            throw new UsageException($"{option} takes a whole number{(min == 0 ? " from 0" : "")}, not '{value}'.");
+            throw new UsageException($"--set takes KEY=VALUE, not '{kv}'.");
         }
-        return v;
+        string key = kv[..eq];
+        if (!IsKnownSetKey(key))
+        {
+            throw new UsageException($"--set {key}: there is no such setting (docs/settings.md lists them).");
+        }
+        if (!o.Settings.TryAdd(key, kv[(eq + 1)..]))
+        {
+            throw new UsageException($"--set {key} is given twice; give it once.");
+        }
+    }
+
+    private static void ApplyScreenshot(HostOptions o, OptionReader r)
+    {
+        string file = r.Value();
+        double at = r.TakeIf("--at") ? r.Number(allowZero: true) : 0;
+        o.Screenshots.Add((file, at));
+    }
+
+    private static string ReadVersion()
+    {
+        Assembly a = typeof(HostOptions).Assembly;
+        string? v = a.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(v))
+        {
+            return a.GetName().Version?.ToString(3) ?? "0.0.0";
+        }
+        int plus = v.IndexOf('+', StringComparison.Ordinal);
+        return plus > 0 ? v[..plus] : v;
     }
 }

@@ -114,11 +114,44 @@ public sealed class HostingTests : IDisposable
     [InlineData(new[] { "--seconds", "1", "--frames", "2" }, "not both")]
     [InlineData(new[] { "--at", "3" }, "--at goes with --screenshot")]
     [InlineData(new[] { "--set", "novalue" }, "--set takes KEY=VALUE")]
+    [InlineData(new[] { "--set", "volume.musci=3" }, "--set volume.musci: there is no such setting")]
+    [InlineData(new[] { "--set", "ads.=1" }, "--set ads.: there is no such setting")]
+    [InlineData(new[] { "--set", "ads.networkA.fillRate=0", "--set", "ads.networkA.fillRate=1" }, "--set ads.networkA.fillRate is given twice")]
+    [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given twice")]
+    [InlineData(new[] { "--headless", "--scene", "1", "--headless" }, "--headless is given twice")]
+    [InlineData(new[] { "--help", "-h" }, "--help is given twice")]
+    [InlineData(new[] { "--screenshot", "a.png", "--at" }, "--at needs a value")]
     public void Bad_arguments_are_one_clear_line(string[] args, string expected)
     {
         UsageException e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_the_parser_reads_each_with_its_meaning()
+    {
+        string[] lines = HostOptions.Usage.Split('\n');
+        foreach (HostOption row in HostOptions.Table)
+        {
+            string line = Assert.Single(lines, l => l.TrimStart().StartsWith(row.Name + " ", StringComparison.Ordinal) || l.Contains(", " + row.Name, StringComparison.Ordinal));
+            Assert.Contains(row.Help, line, StringComparison.Ordinal);
+            // Every listed option is one the parser takes.
+            string[] args = row.Value is null ? [row.Name] : [row.Name, row.Name == "--set" ? "ads.networkA.fillRate=0" : "1"];
+            HostOptions.Parse(args);
+        }
+        Assert.Contains(HostOptions.Table, r => r.Name == "--content");
+        Assert.Contains(HostOptions.Table, r => r.Name == "--set");
+    }
+
+    [Fact]
+    public void Repeatable_options_collect_every_value()
+    {
+        HostOptions o = HostOptions.Parse(["--set", "ads.networkA.fillRate=0", "-h", "--set", "ads.networkB.fillRate=1", "--version"]);
+        Assert.Equal(["ads.networkA.fillRate", "ads.networkB.fillRate"], o.Settings.Keys.Order(StringComparer.Ordinal));
+        Assert.True(o.ShowHelp);
+        Assert.True(o.ShowVersion);
+        Assert.Matches(@"^\d+\.\d+\.\d+", HostOptions.Version);
     }
 
     [Fact]
