@@ -104,33 +104,174 @@ public sealed class SceneFileSource : ISceneSource
         return BuildFile(path, engine);
     }
 
-    /// <summary>Builds the objects of one scene file (not live).</summary>
+    /// <summary>
+    /// Builds the objects of one scene file (not live). A scene may name a base scene: the base's objects come first,
+    /// then the file removes, replaces and adds objects by id and sets fields on objects by id (docs/scenes.md).
+    /// </summary>
     public IReadOnlyList<SceneObject> BuildFile(string path, Engine engine)
     {
-        JsonDocument doc = Parse(path);
-        using (doc)
+        var docs = new List<JsonDocument>();
+        try
         {
+            Layout layout = Compose(path, docs, []);
             var ctx = new FileContext(this, engine, path);
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw new ContentException($"{path}: expected a JSON object with \"objects\".");
-            }
-            ctx.CheckKeys(root, "scene", "name", "objects");
-            if (!root.TryGetProperty("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
-            {
-                throw new ContentException($"{path}: expected an \"objects\" array.");
-            }
             var roots = new List<SceneObject>();
-            int i = 0;
-            foreach (JsonElement o in objects.EnumerateArray())
+            foreach (Entry o in layout.Objects)
             {
-                roots.Add(ctx.BuildObject(o, $"objects[{i}]", null));
-                i++;
+                ctx.Path = o.Path;
+                roots.Add(ctx.BuildObject(o.Json, o.Where, null));
+            }
+            foreach (Entry s in layout.Sets)
+            {
+                ctx.Path = s.Path;
+                ctx.PatchObject(s.Json, s.Where);
             }
             ctx.ResolveAll();
             return roots;
         }
+        finally
+        {
+            foreach (JsonDocument d in docs)
+            {
+                d.Dispose();
+            }
+        }
+    }
+
+    /// <summary>One object of a scene, or one set of fields on an object, with the file and place it was written in.</summary>
+    private readonly record struct Entry(JsonElement Json, string Path, string Where, string? Id);
+
+    /// <summary>A scene file with its bases folded in: the top-level objects in order, then the field sets.</summary>
+    private sealed class Layout
+    {
+        public List<Entry> Objects { get; } = [];
+        public List<Entry> Sets { get; } = [];
+
+        public int IndexOf(string id) => Objects.FindIndex(e => e.Id == id);
+    }
+
+    private static string? IdOf(JsonElement e) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty("id", out JsonElement id) && id.ValueKind == JsonValueKind.String ? id.GetString() : null;
+
+    private static JsonElement ArrayKey(JsonElement root, string key, string path)
+    {
+        if (!root.TryGetProperty(key, out JsonElement arr))
+        {
+            return default;
+        }
+        return arr.ValueKind == JsonValueKind.Array ? arr : throw new ContentException($"{path}: scene: field '{key}': expected an array.");
+    }
+
+    private Layout Compose(string path, List<JsonDocument> docs, List<string> chain)
+    {
+        JsonDocument doc = Parse(path);
+        docs.Add(doc);
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new ContentException($"{path}: expected a JSON object with \"objects\".");
+        }
+        foreach (JsonProperty p in root.EnumerateObject())
+        {
+            if (p.Name is not ("scene" or "name" or "base" or "objects" or "remove" or "replace" or "set"))
+            {
+                throw new ContentException($"{path}: scene: unknown key '{p.Name}' (expected one of scene, name, base, objects, remove, replace, set).");
+            }
+        }
+        Layout layout;
+        bool hasBase = root.TryGetProperty("base", out JsonElement baseEl);
+        if (hasBase)
+        {
+            string? name = baseEl.ValueKind == JsonValueKind.String ? baseEl.GetString() : null;
+            if (string.IsNullOrWhiteSpace(name) || name.Contains('/') || name.Contains('\\') || name.Contains(".."))
+            {
+                throw new ContentException($"{path}: scene: field 'base': expected the name of a scene file in the same folder.");
+            }
+            string basePath = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path) ?? ".", name + ".json");
+            chain.Add(System.IO.Path.GetFullPath(path));
+            if (chain.Contains(System.IO.Path.GetFullPath(basePath)))
+            {
+                IEnumerable<string> names = chain.Select(System.IO.Path.GetFileNameWithoutExtension).Append(name)!;
+                throw new ContentException($"{path}: scene: field 'base': the bases go round in a circle ({string.Join(" -> ", names)}).");
+            }
+            if (!File.Exists(basePath))
+            {
+                throw new ContentException($"{path}: scene: field 'base': there is no scene '{name}' ({basePath}).");
+            }
+            layout = Compose(basePath, docs, chain);
+            chain.RemoveAt(chain.Count - 1);
+        }
+        else
+        {
+            if (!root.TryGetProperty("objects", out JsonElement o) || o.ValueKind != JsonValueKind.Array)
+            {
+                throw new ContentException($"{path}: expected an \"objects\" array.");
+            }
+            layout = new Layout();
+        }
+
+        JsonElement remove = ArrayKey(root, "remove", path);
+        if (remove.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (JsonElement r in remove.EnumerateArray())
+            {
+                string id = r.ValueKind == JsonValueKind.String ? r.GetString()! : throw new ContentException($"{path}: remove[{i}]: field 'remove': expected an object's id.");
+                int at = layout.IndexOf(id);
+                if (at < 0)
+                {
+                    throw new ContentException($"{path}: object '{id}': field 'remove': the base scene has no top-level object with this id.");
+                }
+                layout.Objects.RemoveAt(at);
+                // Field sets the base made on it go with it.
+                layout.Sets.RemoveAll(s => s.Id == id);
+                i++;
+            }
+        }
+        JsonElement replace = ArrayKey(root, "replace", path);
+        if (replace.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (JsonElement r in replace.EnumerateArray())
+            {
+                string id = IdOf(r) ?? throw new ContentException($"{path}: replace[{i}]: field 'id': expected the id of the object to replace.");
+                int at = layout.IndexOf(id);
+                if (at < 0)
+                {
+                    throw new ContentException($"{path}: object '{id}': field 'replace': the base scene has no top-level object with this id.");
+                }
+                layout.Objects[at] = new Entry(r, path, $"replace[{i}]", id);
+                layout.Sets.RemoveAll(s => s.Id == id);
+                i++;
+            }
+        }
+        JsonElement objects = ArrayKey(root, "objects", path);
+        if (objects.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (JsonElement o in objects.EnumerateArray())
+            {
+                string? id = IdOf(o);
+                if (id is not null && hasBase && layout.IndexOf(id) >= 0)
+                {
+                    throw new ContentException($"{path}: object '{id}': field 'id': the base scene already has an object with this id (replace it instead).");
+                }
+                layout.Objects.Add(new Entry(o, path, $"objects[{i}]", id));
+                i++;
+            }
+        }
+        JsonElement set = ArrayKey(root, "set", path);
+        if (set.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (JsonElement s in set.EnumerateArray())
+            {
+                string id = IdOf(s) ?? throw new ContentException($"{path}: set[{i}]: field 'id': expected the id of the object to change.");
+                layout.Sets.Add(new Entry(s, path, $"set[{i}]", id));
+                i++;
+            }
+        }
+        return layout;
     }
 
     internal static JsonDocument Parse(string path)
@@ -204,15 +345,29 @@ public sealed class SceneFileSource : ISceneSource
     {
         private readonly SceneFileSource _source;
         private readonly Engine _engine;
-        private readonly string _path;
         private readonly Dictionary<string, SceneObject> _ids = new(StringComparer.Ordinal);
-        private readonly List<Action> _pending = [];
+        private readonly List<Pending> _pending = [];
+        private string _path;
+        // The component field being read: its references resolve at the end, unless a later value replaces them.
+        private Component? _owner;
+        private string? _field;
+
+        private readonly record struct Pending(string Path, Action Resolve, Component? Owner, string? Field);
+
+        private void Defer(Action resolve) => _pending.Add(new Pending(_path, resolve, _owner, _field));
 
         public FileContext(SceneFileSource source, Engine engine, string path)
         {
             _source = source;
             _engine = engine;
             _path = path;
+        }
+
+        /// <summary>The file the objects being read come from (a scene and its bases are read into one context).</summary>
+        public string Path
+        {
+            get => _path;
+            set => _path = value;
         }
 
         private ContentException Error(string where, string message) => new($"{_path}: {where}: {message}");
@@ -252,7 +407,23 @@ public sealed class SceneFileSource : ISceneSource
             return o;
         }
 
-        public void FillObject(SceneObject o, JsonElement e, string where, SceneObject? parent)
+        /// <summary>
+        /// Applies a field set to the object of its id, anywhere in the scene: the keys given replace the object's,
+        /// component entries set fields on the object's component of that type (adding it if it has none), children
+        /// are added.
+        /// </summary>
+        public void PatchObject(JsonElement e, string where)
+        {
+            string id = e.GetProperty("id").GetString()!;
+            if (!_ids.TryGetValue(id, out SceneObject? o))
+            {
+                throw Error($"object '{id}'", $"field 'set': no object with this id in this scene or its base.");
+            }
+            CheckKeys(e, $"object '{id}'", "id", "name", "tag", "active", "position", "rotation", "scale", "components", "scripts", "children");
+            FillObject(o, e, where, null, patch: true);
+        }
+
+        public void FillObject(SceneObject o, JsonElement e, string where, SceneObject? parent, bool patch = false)
         {
             if (e.ValueKind != JsonValueKind.Object)
             {
@@ -260,11 +431,11 @@ public sealed class SceneFileSource : ISceneSource
             }
             CheckKeys(e, where, "id", "name", "tag", "active", "position", "rotation", "scale", "template", "components", "scripts", "children");
             string? id = e.TryGetProperty("id", out JsonElement idEl) ? ReadString(idEl, where, "id") : null;
-            if (id is not null)
+            if (id is not null && !patch)
             {
                 if (!_ids.TryAdd(id, o))
                 {
-                    throw Error(where, $"field 'id': the id '{id}' is used twice in this file.");
+                    throw Error(where, $"field 'id': the id '{id}' is used twice in this scene.");
                 }
                 o.FileId = id;
             }
@@ -273,7 +444,7 @@ public sealed class SceneFileSource : ISceneSource
             {
                 o.Name = ReadString(n, label, "name");
             }
-            else if (id is not null && !e.TryGetProperty("template", out _))
+            else if (id is not null && !patch && !e.TryGetProperty("template", out _))
             {
                 o.Name = id;
             }
@@ -383,6 +554,23 @@ public sealed class SceneFileSource : ISceneSource
                 throw Error(where, $"field '{name}': {t.Name} has no such field.");
             }
             Type ft = fi?.FieldType ?? pi!.PropertyType;
+            // A field set again (a scene over its base) drops the references its earlier value was waiting for.
+            _pending.RemoveAll(p => p.Owner == c && p.Field == name);
+            _owner = c;
+            _field = name;
+            try
+            {
+                SetValue(c, fi, pi, ft, name, value, where);
+            }
+            finally
+            {
+                _owner = null;
+                _field = null;
+            }
+        }
+
+        private void SetValue(Component c, FieldInfo? fi, PropertyInfo? pi, Type ft, string name, JsonElement value, string where)
+        {
             if (ft == typeof(List<ButtonBinding>))
             {
                 var list = new List<ButtonBinding>();
@@ -444,7 +632,7 @@ public sealed class SceneFileSource : ISceneSource
                 var binding = new ButtonBinding(null!, scriptName, methodName, arg);
                 list.Add(binding);
                 string refId = ReadRef(target, w, "target");
-                _pending.Add(() =>
+                Defer(() =>
                 {
                     SceneObject o = Lookup(refId, w, "target");
                     bool has = false;
@@ -486,7 +674,7 @@ public sealed class SceneFileSource : ISceneSource
         }
 
         private SceneObject Lookup(string id, string where, string field) =>
-            _ids.TryGetValue(id, out SceneObject? o) ? o : throw Error(where, $"field '{field}': no object with id '{id}' in this file.");
+            _ids.TryGetValue(id, out SceneObject? o) ? o : throw Error(where, $"field '{field}': no object with id '{id}' in this scene.");
 
         private static string Describe(JsonElement e) => e.ValueKind switch
         {
@@ -580,7 +768,7 @@ public sealed class SceneFileSource : ISceneSource
                     {
                         throw Error(where, $"field '{field}': a reference cannot stand here.");
                     }
-                    _pending.Add(() => deferred(ResolveRef(id, t, where, field)));
+                    Defer(() => deferred(ResolveRef(id, t, where, field)));
                     return Deferred.Instance;
                 }
                 if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
@@ -690,7 +878,7 @@ public sealed class SceneFileSource : ISceneSource
                 throw Error(where, $"field '{field}': references cannot stand here.");
             }
             // Runs after the element references above, which were queued first.
-            _pending.Add(() => deferred(Make()));
+            Defer(() => deferred(Make()));
             return Deferred.Instance;
         }
 
@@ -716,7 +904,8 @@ public sealed class SceneFileSource : ISceneSource
             // Resolving may queue more (lists of references), so walk by index.
             for (int i = 0; i < _pending.Count; i++)
             {
-                _pending[i]();
+                _path = _pending[i].Path;
+                _pending[i].Resolve();
             }
             _pending.Clear();
         }

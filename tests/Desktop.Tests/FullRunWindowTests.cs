@@ -79,8 +79,12 @@ public sealed class FullRunWindowTests
         }
         string level1 = Path.Combine(scenes, "Level1.json");
         JsonNode root = JsonNode.Parse(File.ReadAllText(level1), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
-        JsonObject score = root["objects"]!.AsArray().Select(o => o!.AsObject()).Single(o => (string?)o["id"] == "score");
-        score["scripts"] = new JsonArray(new JsonObject { ["type"] = "GameScore", ["Score"] = WinThreshold - 100 });
+        // Level 1 sets fields over the shared play loop; one more set starts its score short of the threshold.
+        root["set"]!.AsArray().Add(new JsonObject
+        {
+            ["id"] = "score",
+            ["scripts"] = new JsonArray(new JsonObject { ["type"] = "GameScore", ["Score"] = WinThreshold - 100 }),
+        });
         File.WriteAllText(level1, root.ToJsonString());
         return scenes;
     }

@@ -178,4 +178,110 @@ public sealed class SceneFileTests : IDisposable
         Assert.DoesNotContain(button, engine.Objects);
         Assert.NotNull(engine.FindByName("m"));
     }
+
+    // A base scene and a level over it: the level removes, replaces, adds and sets by id.
+    private const string Loop = """
+        { "name": "Loop", "objects": [
+            { "id": "ship", "scripts": [ { "type": "Mover", "speed": 2, "lives": 3, "target": { "ref": "gun" } } ],
+              "children": [ { "id": "nose", "position": [0, 1], "scripts": [ { "type": "Mover", "label": "nose" } ] } ] },
+            { "id": "gun", "scripts": [ { "type": "Mover", "label": "plain" } ] },
+            { "id": "fire", "components": [ { "type": "UiRect", "size": [10, 10] },
+                { "type": "Button", "onClick": [ { "target": { "ref": "gun" }, "script": "Mover", "method": "Press" } ] } ] },
+            { "id": "end", "position": [0, 20] }
+        ] }
+        """;
+
+    private Starlane.Platform.Engine LoadOver(string scene, params (string Name, string Json)[] bases)
+    {
+        foreach ((string name, string json) in bases)
+        {
+            File.WriteAllText(Path.Combine(_dir, "scenes", name + ".json"), json);
+        }
+        File.WriteAllText(Path.Combine(_dir, "scenes", "One.json"), scene);
+        var engine = new Starlane.Platform.Engine(new EngineOptions { SceneSource = new SceneFileSource(_dir) });
+        engine.Scenes.LoadNow(1);
+        return engine;
+    }
+
+    [Fact]
+    public void A_scene_over_a_base_removes_replaces_adds_and_sets_fields_by_id()
+    {
+        Starlane.Platform.Engine e = LoadOver("""
+            { "name": "One", "base": "Loop",
+              "remove": [ "end" ],
+              "replace": [ { "id": "gun", "name": "BigGun", "scripts": [ { "type": "Mover", "label": "big" } ] } ],
+              "set": [
+                { "id": "ship", "position": [1, -3], "scripts": [ { "type": "Mover", "lives": 9 } ] },
+                { "id": "nose", "scripts": [ { "type": "Mover", "label": "sharp", "buddy": { "ref": "extra" } } ] },
+                { "id": "fire", "components": [ { "type": "Button", "onClick": [ { "target": { "ref": "extra" }, "script": "Mover", "method": "Go", "arg": 7 } ] } ] }
+              ],
+              "objects": [ { "id": "extra", "scripts": [ { "type": "Mover" } ] } ] }
+            """, ("Loop", Loop));
+
+        // The base's order, the replacement in the place of the object it replaces, the additions after.
+        Assert.Equal(["ship", "BigGun", "fire", "extra"], e.Objects.Where(o => o.Parent is null).Select(o => o.Name));
+        SceneObject ship = e.FindByName("ship")!;
+        Mover m = ship.GetComponent<Mover>()!;
+        // Fields the level sets change; the others keep the base's values, and base references reach the replacement.
+        Assert.Equal((new Vec3(1, -3, 0), 2f, 9), (ship.Position, m.speed, m.lives));
+        Assert.Same(e.FindByName("BigGun"), m.target);
+        Assert.Equal("big", e.FindByName("BigGun")!.GetComponent<Mover>()!.label);
+        Mover nose = ship.Children[0].GetComponent<Mover>()!;
+        Assert.Equal("sharp", nose.label);
+        Assert.Same(e.FindByName("extra")!.GetComponent<Mover>(), nose.buddy);
+        // The click set by the level replaces the base's, whose target has no Go(int) to call any more.
+        ButtonBinding click = Assert.Single(e.FindByName("fire")!.GetComponent<Button>()!.onClick);
+        Assert.Equal((e.FindByName("extra"), "Go", (object)7), (click.Target, click.Method, click.Argument));
+        Assert.Equal(0, e.Objects.Count(o => o.Name == "end"));
+    }
+
+    [Fact]
+    public void Bases_chain_and_a_set_in_the_middle_base_is_kept_unless_the_level_replaces_that_object()
+    {
+        Starlane.Platform.Engine e = LoadOver("""
+            { "name": "One", "base": "Middle", "set": [ { "id": "gun", "scripts": [ { "type": "Mover", "speed": 5 } ] } ] }
+            """,
+            ("Loop", Loop),
+            ("Middle", """
+                { "name": "Middle", "base": "Loop",
+                  "set": [ { "id": "gun", "scripts": [ { "type": "Mover", "label": "middle" } ] },
+                           { "id": "ship", "scripts": [ { "type": "Mover", "speed": 4 } ] } ] }
+                """));
+
+        Mover gun = e.FindByName("gun")!.GetComponent<Mover>()!;
+        Assert.Equal(("middle", 5f), (gun.label, gun.speed));
+        Assert.Equal(4f, e.FindByName("ship")!.GetComponent<Mover>()!.speed);
+    }
+
+    [Theory]
+    [InlineData("""{ "base": "Nowhere" }""", "One.json: scene: field 'base': there is no scene 'Nowhere'")]
+    [InlineData("""{ "base": "../Loop" }""", "One.json: scene: field 'base': expected the name of a scene file")]
+    [InlineData("""{ "base": "One" }""", "One.json: scene: field 'base': the bases go round in a circle (One -> One)")]
+    [InlineData("""{ "base": "Ring" }""", "Ring.json: scene: field 'base': the bases go round in a circle (One -> Ring -> One)")]
+    [InlineData("""{ "base": "Loop", "remove": [ "ghost" ] }""", "One.json: object 'ghost': field 'remove': the base scene has no top-level object with this id")]
+    [InlineData("""{ "base": "Loop", "remove": [ "nose" ] }""", "One.json: object 'nose': field 'remove'")]
+    [InlineData("""{ "base": "Loop", "replace": [ { "id": "ghost" } ] }""", "One.json: object 'ghost': field 'replace': the base scene has no top-level object with this id")]
+    [InlineData("""{ "base": "Loop", "replace": [ { "name": "x" } ] }""", "One.json: replace[0]: field 'id'")]
+    [InlineData("""{ "base": "Loop", "set": [ { "id": "ghost", "position": [0, 1] } ] }""", "One.json: object 'ghost': field 'set': no object with this id")]
+    [InlineData("""{ "base": "Loop", "set": [ { "id": "gun", "template": "Shot" } ] }""", "One.json: object 'gun': unknown key 'template'")]
+    [InlineData("""{ "base": "Loop", "set": [ { "id": "gun", "scripts": [ { "type": "Mover", "sped": 1 } ] } ] }""", "One.json: object 'gun', Mover: field 'sped': Mover has no such field")]
+    [InlineData("""{ "base": "Loop", "objects": [ { "id": "gun" } ] }""", "One.json: object 'gun': field 'id': the base scene already has an object with this id")]
+    [InlineData("""{ "base": "Loop", "remove": [ "gun" ] }""", "Loop.json: object 'ship', Mover: field 'target': no object with id 'gun'")]
+    [InlineData("""{ "base": "Broken" }""", "Broken.json: object 'b', Mover: field 'speed': expected a number")]
+    [InlineData("""{ "base": "Loop", "extends": "x" }""", "One.json: scene: unknown key 'extends'")]
+    public void A_broken_scene_over_a_base_is_refused_whole_with_one_line_naming_file_object_and_field(string scene, string expected)
+    {
+        File.WriteAllText(Path.Combine(_dir, "scenes", "Loop.json"), Loop);
+        File.WriteAllText(Path.Combine(_dir, "scenes", "Ring.json"), """{ "base": "One" }""");
+        File.WriteAllText(Path.Combine(_dir, "scenes", "Broken.json"), """{ "objects": [ { "id": "b", "scripts": [ { "type": "Mover", "speed": "x" } ] } ] }""");
+        var engine = new Starlane.Platform.Engine(new EngineOptions { SceneSource = new SceneFileSource(_dir) });
+        engine.Scenes.LoadNow(0);
+        File.WriteAllText(Path.Combine(_dir, "scenes", "One.json"), scene);
+
+        ContentException ex = Assert.Throws<ContentException>(() => engine.Scenes.LoadNow(1));
+
+        Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', ex.Message);
+        Assert.Equal(["m"], engine.Objects.Select(o => o.Name));
+    }
 }
