@@ -9,6 +9,7 @@ public sealed class EngineOptions
     public int Seed { get; set; }
     public ILog? Log { get; set; }
     public Preferences? Preferences { get; set; }
+    public PlayerSettings? PlayerSettings { get; set; }
     public IDevice? Device { get; set; }
     public ISceneSource? SceneSource { get; set; }
     public IAudioOutput? Audio { get; set; }
@@ -69,6 +70,7 @@ public sealed class Engine
         _mainThreadId = Environment.CurrentManagedThreadId;
         Log = options.Log ?? new Log(clock: () => Clock);
         Preferences = options.Preferences ?? Preferences.InMemory();
+        PlayerSettings = options.PlayerSettings ?? PlayerSettings.InMemory();
         Device = options.Device ?? new RecordingDevice();
         Random = new GameRandom(options.Seed);
         Audio = options.Audio ?? new SilentAudio();
@@ -87,6 +89,9 @@ public sealed class Engine
 
     public ILog Log { get; }
     public Preferences Preferences { get; }
+
+    /// <summary>The player's options (volumes, firing, key bindings; settings.json).</summary>
+    public PlayerSettings PlayerSettings { get; }
     public IDevice Device { get; set; }
     public GameRandom Random { get; }
     public InputState Input { get; } = new();

@@ -5,6 +5,7 @@ namespace Starlane.Platform;
 public enum LogLevel
 {
     Info,
+    Warning,
     Error,
 }
 
@@ -16,6 +17,9 @@ public interface ILog
 {
     void Info(string message);
     void Error(string message);
+
+    /// <summary>Something the player may want to know about (a bad setting replaced by its default).</summary>
+    void Warning(string message) => Error(message);
 }
 
 /// <summary>Collects log lines in memory (for dumps and tests) and optionally echoes them to a writer.</summary>
@@ -50,6 +54,15 @@ public sealed class Log : ILog
 
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Error(string message) => Write(LogLevel.Error, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    /// <summary>"info", "warning" or "error", as the console, the log file and dumps write it.</summary>
+    public static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Error => "error",
+        LogLevel.Warning => "warning",
+        _ => "info",
+    };
 
     private void Write(LogLevel level, string message)
     {
@@ -63,7 +76,7 @@ public sealed class Log : ILog
             _lines.Add(line);
             if (level >= _echoFrom)
             {
-                _echo?.WriteLine(level == LogLevel.Error ? $"[error] {message}" : $"[info] {message}");
+                _echo?.WriteLine($"[{LevelName(level)}] {message}");
             }
         }
     }

@@ -34,6 +34,9 @@ public static class Dump
             w.WriteNumber(k, v);
         }
         w.WriteEndObject();
+        w.WriteStartObject("settings");
+        engine.PlayerSettings.WriteJson(w);
+        w.WriteEndObject();
         Ads.AdNetworks.Find(engine)?.WriteDump(w);
         w.WriteStartArray("log");
         if (engine.Log is Log log)
@@ -41,7 +44,7 @@ public static class Dump
             foreach (LogLine line in log.Lines)
             {
                 w.WriteStartObject();
-                w.WriteString("level", line.Level == LogLevel.Error ? "error" : "info");
+                w.WriteString("level", Log.LevelName(line.Level));
                 w.WriteString("message", line.Message);
                 w.WriteNumber("clock", Math.Round(line.GameClock, 6));
                 if (includeWallClock)

@@ -58,6 +58,14 @@ public sealed class GameSession
         var log = new Log(logEcho, () => engineRef?.Clock ?? 0, echoFrom);
         string dataDir = options.DataDir ?? Preferences.DefaultDirectory();
         var prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName), log);
+        var settings = new PlayerSettings(Path.Combine(dataDir, PlayerSettings.FileName), log);
+        foreach ((string k, string v) in options.Settings)
+        {
+            if (PlayerSettings.IsKnown(k) && settings.Override(k, v) is { } problem)
+            {
+                throw new UsageException("--set " + problem + ".");
+            }
+        }
 
         string artDir = Path.Combine(content, "art");
         SpriteLibrary? sprites = Directory.Exists(artDir) ? SpriteLibrary.LoadDirectory(artDir) : null;
@@ -75,6 +83,7 @@ public sealed class GameSession
             Seed = options.Seed,
             Log = log,
             Preferences = prefs,
+            PlayerSettings = settings,
             SceneSource = source,
             Sprites = sprites is null ? null : new SpriteSizes(sprites),
             Audio = new SilentAudio(name => sounds is not null && sounds.TryGet(name, out SoundClip c) ? c.Duration : null),

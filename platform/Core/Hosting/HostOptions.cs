@@ -117,7 +117,7 @@ public sealed class HostOptions
     /// Which --set keys exist: a key is accepted if it equals one of these or, for an entry ending in '.', starts
     /// with it and goes on.
     /// </summary>
-    public static IReadOnlyList<string> SetKeys { get; } = ["ads."];
+    public static IReadOnlyList<string> SetKeys { get; } = ["ads.", .. PlayerSettings.Defs.Select(d => d.Key)];
 
     public bool Headless { get; set; }
     public string Scene { get; set; } = "0";

@@ -1,0 +1,249 @@
+using System.Text.Json;
+using Starlane.Platform.Hosting;
+
+namespace Starlane.Platform.Tests;
+
+public sealed class PlayerSettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "starlane-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly string _file;
+    private readonly Log _log = new();
+
+    public PlayerSettingsTests()
+    {
+        Directory.CreateDirectory(_dir);
+        _file = Path.Combine(_dir, PlayerSettings.FileName);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private List<LogLine> Lines(LogLevel level) => [.. _log.Lines.Where(l => l.Level == level)];
+
+    private string[] AsideCopies() => Directory.GetFiles(_dir, PlayerSettings.FileName + ".corrupt-*");
+
+    [Fact]
+    public void A_missing_file_gives_the_defaults_and_writes_nothing()
+    {
+        var s = new PlayerSettings(_file, _log);
+        Assert.Equal(0.8f, s.MusicVolume);
+        Assert.True(s.HoldToFire);
+        Assert.Equal(6f, s.HoldToFireRate);
+        Assert.Equal(["Left", "A"], s.Keys("left"));
+        Assert.Equal("A", s.Pad("shoot"));
+        Assert.False(File.Exists(_file));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_change_is_written_at_once_and_read_back_by_the_next_start()
+    {
+        var s = new PlayerSettings(_file, _log);
+        s.Set(PlayerSettings.MusicVolumeKey, 0.25);
+        s.Set(PlayerSettings.HoldToFireKey, false);
+        Assert.False(File.Exists(_file + ".tmp"));
+
+        var again = new PlayerSettings(_file, _log);
+        Assert.Equal(0.25f, again.MusicVolume);
+        Assert.False(again.HoldToFire);
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(_file));
+        Assert.Equal(0.25, d.RootElement.GetProperty("audio.musicVolume").GetDouble());
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_write_interrupted_before_the_rename_leaves_the_last_complete_file()
+    {
+        new PlayerSettings(_file, _log).Set(PlayerSettings.EffectsVolumeKey, 0.5);
+        File.WriteAllText(_file + ".tmp", "{\"audio.effectsVolume\": 0.1, \"trunc");
+
+        var s = new PlayerSettings(_file, _log);
+
+        Assert.Equal(0.5f, s.EffectsVolume);
+        Assert.False(File.Exists(_file + ".tmp"));
+        Assert.Empty(AsideCopies());
+        Assert.Empty(Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_old_file_and_the_new_value_in_memory()
+    {
+        var s = new PlayerSettings(_file, _log);
+        s.Set(PlayerSettings.MuteKey, true);
+        string before = File.ReadAllText(_file);
+        // A directory in the temp file's place makes the next write fail before the rename.
+        Directory.CreateDirectory(_file + ".tmp");
+
+        s.Set(PlayerSettings.VsyncKey, false);
+
+        Assert.False(s.Vsync);
+        Assert.Equal(before, File.ReadAllText(_file));
+        Assert.Contains(_file, Assert.Single(Lines(LogLevel.Error)).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Keys_this_version_does_not_know_are_kept_as_they_were()
+    {
+        File.WriteAllText(_file, """
+            { "future.colourblind": { "mode": "deuteranopia", "levels": [1, 2.5, null] },
+              "audio.musicVolume": 0.4, "zz.last": "x" }
+            """);
+        var s = new PlayerSettings(_file, _log);
+        s.Set(PlayerSettings.ScreenShakeKey, false);
+
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(_file));
+        JsonElement r = d.RootElement;
+        Assert.Equal("deuteranopia", r.GetProperty("future.colourblind").GetProperty("mode").GetString());
+        Assert.Equal(3, r.GetProperty("future.colourblind").GetProperty("levels").GetArrayLength());
+        Assert.Equal("x", r.GetProperty("zz.last").GetString());
+        Assert.Equal(0.4, r.GetProperty("audio.musicVolume").GetDouble());
+        Assert.False(r.GetProperty("window.screenShake").GetBoolean());
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData("audio.musicVolume", "3", "expected a number from 0 to 1")]
+    [InlineData("audio.musicVolume", "-0.1", "expected a number from 0 to 1")]
+    [InlineData("audio.effectsVolume", "\"loud\"", "expected a number from 0 to 1")]
+    [InlineData("audio.mute", "1", "expected true or false")]
+    [InlineData("window.fullscreen", "\"yes\"", "expected true or false")]
+    [InlineData("window.vsync", "null", "expected true or false")]
+    [InlineData("window.screenShake", "[]", "expected true or false")]
+    [InlineData("window.pauseOnFocusLoss", "0", "expected true or false")]
+    [InlineData("play.holdToFire", "\"on\"", "expected true or false")]
+    [InlineData("play.holdToFireRate", "0", "expected a number from 1 to 20")]
+    [InlineData("play.holdToFireRate", "1e400", "expected a number from 1 to 20")]
+    [InlineData("keys.left", "\"Left\"", "expected an array of two key names")]
+    [InlineData("keys.left", "[\"Left\"]", "expected an array of two key names")]
+    [InlineData("keys.shoot", "[\"Space\", 5]", "expected an array of two key names")]
+    [InlineData("keys.up", "[\"Up\", \"Warp\"]", "'Warp' is not a key that can be bound")]
+    [InlineData("keys.down", "[\"M\", \"\"]", "'M' is not a key that can be bound")]
+    [InlineData("keys.pause", "[\"P\", \"P\"]", "the same key twice")]
+    [InlineData("pad.shoot", "\"Z\"", "'Z' is not a gamepad button")]
+    [InlineData("pad.pause", "7", "expected a gamepad button name")]
+    public void A_bad_value_gets_its_default_with_one_warning_naming_the_key(string key, string json, string problem)
+    {
+        File.WriteAllText(_file, $$"""{ "audio.mute": true, "{{key}}": {{json}} }""");
+        var s = new PlayerSettings(_file, _log);
+
+        LogLine warning = Assert.Single(_log.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains($"{key}: {problem}", warning.Message, StringComparison.Ordinal);
+        Assert.Contains(_file, warning.Message, StringComparison.Ordinal);
+        Assert.Equal(PlayerSettings.Def(key).Default is string[] keys ? keys : PlayerSettings.Def(key).Default, s.Get(key));
+        // The good value beside it is kept, and nothing is moved aside.
+        Assert.Equal(key != "audio.mute", s.Mute);
+        Assert.Empty(AsideCopies());
+    }
+
+    [Theory]
+    [InlineData("not JSON", "not valid JSON at line 1")]
+    [InlineData("[1, 2]", "the top level is array")]
+    [InlineData("\"settings\"", "the top level is string")]
+    [InlineData("{ \"audio.mute\": tru", "not valid JSON")]
+    [InlineData("", "not valid JSON")]
+    public void A_corrupt_file_is_kept_aside_with_one_error_and_the_defaults_are_used(string contents, string problem)
+    {
+        File.WriteAllText(_file, contents);
+        var s = new PlayerSettings(_file, _log);
+
+        LogLine error = Assert.Single(_log.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains(problem, error.Message, StringComparison.Ordinal);
+        string aside = Assert.Single(AsideCopies());
+        Assert.Equal(contents, File.ReadAllText(aside));
+        Assert.Contains(aside, error.Message, StringComparison.Ordinal);
+        Assert.False(s.Mute);
+
+        s.Set(PlayerSettings.MuteKey, true);
+        Assert.True(new PlayerSettings(_file, new Log()).Mute);
+        Assert.Equal(contents, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_utf8_is_kept_aside()
+    {
+        File.WriteAllBytes(_file, [(byte)'{', 0xC3, 0x28, (byte)'}']);
+        _ = new PlayerSettings(_file, _log);
+        Assert.Contains("not valid UTF-8", Assert.Single(Lines(LogLevel.Error)).Message, StringComparison.Ordinal);
+        Assert.Single(AsideCopies());
+    }
+
+    [Fact]
+    public void A_key_bound_to_a_second_action_leaves_the_first_one_unbound()
+    {
+        var s = new PlayerSettings(_file, _log);
+        IReadOnlyList<(string Action, int Slot)> lost = s.BindKey("shoot", 1, "A");
+        Assert.Equal([("left", 1)], lost);
+        Assert.Equal(["Left", ""], s.Keys("left"));
+        Assert.Equal(["Space", "A"], s.Keys("shoot"));
+
+        Assert.Equal("shoot", s.BindPad("missiles", "A"));
+        Assert.Equal("", s.Pad("shoot"));
+        Assert.Equal("A", s.Pad("missiles"));
+
+        var again = new PlayerSettings(_file, _log);
+        Assert.Equal(["Left", ""], again.Keys("left"));
+        Assert.Equal("", again.Pad("shoot"));
+
+        again.ResetToDefaults();
+        Assert.Equal(["Left", "A"], again.Keys("left"));
+        Assert.Equal("A", new PlayerSettings(_file, _log).Pad("shoot"));
+    }
+
+    [Theory]
+    [InlineData("audio.musicVolume=0.3", null)]
+    [InlineData("play.holdToFire=off", null)]
+    [InlineData("keys.shoot=J,K", null)]
+    [InlineData("audio.musicVolume=2", "--set audio.musicVolume: expected a number from 0 to 1, not '2'.")]
+    [InlineData("play.holdToFire=maybe", "--set play.holdToFire: expected true or false, not 'maybe'.")]
+    [InlineData("keys.shoot=J", "--set keys.shoot: expected an array of two key names (\"\" for an empty slot), not 'J'.")]
+    public void A_setting_from_the_command_line_holds_for_the_run_and_is_never_written(string set, string? error)
+    {
+        string data = Path.Combine(_dir, "data");
+        HostOptions o = HostOptions.Parse(["--set", set, "--data-dir", data, "--content", MakeContent()]);
+        if (error is not null)
+        {
+            UsageException e = Assert.Throws<UsageException>(() => GameSession.Create(o, []));
+            Assert.Equal(error, e.Message);
+            return;
+        }
+        GameSession session = GameSession.Create(o, []);
+        PlayerSettings s = session.Engine.PlayerSettings;
+        string key = set[..set.IndexOf('=', StringComparison.Ordinal)];
+        Assert.NotEqual(PlayerSettings.Describe(PlayerSettings.Def(key).Default), PlayerSettings.Describe(s.Get(key)));
+        Assert.False(File.Exists(Path.Combine(data, PlayerSettings.FileName)));
+
+        var dump = new MemoryStream();
+        Dump.Write(session.Engine, dump);
+        using JsonDocument d = JsonDocument.Parse(dump.ToArray());
+        JsonElement shown = d.RootElement.GetProperty("settings").GetProperty(key);
+        static string Bare(string json) => System.Text.RegularExpressions.Regex.Replace(json, @"\s", "");
+        Assert.Equal(Bare(PlayerSettings.Describe(s.Get(key))), Bare(shown.GetRawText()));
+    }
+
+    [Fact]
+    public void The_settings_page_lists_every_key_with_its_default()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Starlane.slnx")))
+        {
+            dir = Path.GetDirectoryName(dir)!;
+        }
+        string[] rows = File.ReadAllLines(Path.Combine(dir, "docs", "settings.md"));
+        foreach (SettingDef def in PlayerSettings.Defs)
+        {
+            string row = Assert.Single(rows, r => r.StartsWith($"| `{def.Key}` |", StringComparison.Ordinal));
+            string shown = def.Default is bool or double ? PlayerSettings.Describe(def.Default) : "`" + PlayerSettings.Describe(def.Default) + "`";
+            Assert.Contains($"| {shown} |", row, StringComparison.Ordinal);
+        }
+    }
+
+    private string MakeContent()
+    {
+        string content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "scenes.json"), """{ "scenes": ["Empty"] }""");
+        File.WriteAllText(Path.Combine(content, "scenes", "Empty.json"), """{ "objects": [] }""");
+        return content;
+    }
+}
