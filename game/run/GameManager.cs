@@ -30,6 +30,7 @@ public sealed class GameManager : Script
         // Level start: the spawner runs, the end-of-run widgets are hidden. Score, ship and clock keep what their
         // own first frames gave them.
         GMState = GameManagerState.Gameplay;
+        NoteStateChange(GMState);
         On<EnemySpawner>(enemySpawner, nameof(enemySpawner))?.ScheduleEnemySpawner();
         GameOverGO.SetActive(false);
         RestartButton2.SetActive(false);
@@ -38,6 +39,7 @@ public sealed class GameManager : Script
     public void SetGameManagerState(GameManagerState state)
     {
         GMState = state;
+        NoteStateChange(state);
         UpdateGameManagerState();
     }
 

@@ -61,6 +61,7 @@ public sealed class AudioSource : Component
         if (SceneObject.Created && !SceneObject.Removed)
         {
             Engine.Audio.Play(this);
+            Engine.NoteSoundStarted(this);
         }
     }
 
@@ -69,6 +70,7 @@ public sealed class AudioSource : Component
         if (SceneObject.Created)
         {
             Engine.Audio.Stop(this);
+            Engine.Trace?.Sound(false, this);
         }
     }
 

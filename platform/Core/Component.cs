@@ -119,6 +119,15 @@ public abstract class Script : Component
     protected Camera? MainCamera => Engine.MainCamera;
     protected Scenes Scenes => Engine.Scenes;
 
+    /// <summary>Tells the trace (if one is written) that this script's state changed, e.g. a run going from play to over.</summary>
+    protected void NoteStateChange<T>(T state) where T : struct, Enum
+    {
+        if (Engine.Trace is { } trace)
+        {
+            trace.State(this, state.ToString());
+        }
+    }
+
     // ---- delayed calls and sequences ------------------------------------------------------------------------
 
     /// <summary>Calls the named method of this script after <paramref name="delay"/> seconds of game time.</summary>

@@ -63,6 +63,7 @@ public sealed class Engine
     private float _accumulator;
     private float _timeScale = 1f;
     private bool _inFrame;
+    private Tracer? _trace;
 
     public Engine(EngineOptions? options = null)
     {
@@ -102,6 +103,57 @@ public sealed class Engine
     public ISpriteInfo? Sprites { get; set; }
     internal Scheduler Scheduler { get; }
 
+    /// <summary>The event trace while one is written (--trace); null, and costing nothing, otherwise.</summary>
+    public Tracer? Trace
+    {
+        get => _trace;
+        set
+        {
+            _trace = value;
+            value?.Attach(this);
+            Preferences.Tracer = value;
+            if (Log is Log log)
+            {
+                log.Tracer = value;
+            }
+        }
+    }
+
+    /// <summary>Every device call the game made (vibrate, open a link, quit), for dumps.</summary>
+    public DeviceJournal DeviceJournal { get; } = new();
+
+    /// <summary>How many times each clip was started, for dumps.</summary>
+    public IReadOnlyDictionary<string, int> SoundStarts => _soundStarts;
+
+    private readonly Dictionary<string, int> _soundStarts = new(StringComparer.Ordinal);
+
+    internal void NoteSoundStarted(AudioSource source)
+    {
+        ref int n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_soundStarts, source.clip, out _);
+        n++;
+        _trace?.Sound(true, source);
+    }
+
+    private string? _vibratePattern;
+
+    /// <summary>The pattern the next vibration was asked with (through the device bridge).</summary>
+    internal void NoteVibratePattern(string pattern) => _vibratePattern = pattern;
+
+    /// <summary>Notes a vibration; devices call it from their Vibrate.</summary>
+    public void NoteVibrate()
+    {
+        string pattern = _vibratePattern ?? "default";
+        _vibratePattern = null;
+        NoteDeviceCall("vibrate", "pattern", pattern);
+    }
+
+    /// <summary>Notes a call a device made for the game, with its detail (a link, a vibration pattern).</summary>
+    public void NoteDeviceCall(string call, string? detailName = null, string? detail = null)
+    {
+        DeviceJournal.Add(Clock, call, detail);
+        _trace?.Device(call, detailName, detail);
+    }
+
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
@@ -138,7 +190,15 @@ public sealed class Engine
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+        set
+        {
+            float old = _timeScale;
+            _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+            if (old != _timeScale)
+            {
+                _trace?.TimeScale(old, _timeScale);
+            }
+        }
     }
 
     /// <summary>The camera tagged "MainCamera" (or the first camera) of the scene.</summary>
@@ -371,6 +431,7 @@ public sealed class Engine
         o.Created = true;
         o.SetActiveInHierarchyFlag(o.ComputeActiveInHierarchy());
         _objects.Add(o);
+        _trace?.Created(o);
         foreach (Component c in o.Components)
         {
             RegisterComponent(c, newScripts);
@@ -660,6 +721,7 @@ public sealed class Engine
         o.Removed = true;
         o.SetActiveInHierarchyFlag(false);
         _objects.Remove(o);
+        _trace?.Destroyed(o);
         for (int i = 0; i < o.Children.Count; i++)
         {
             RemoveTree(o.Children[i]);
@@ -869,11 +931,17 @@ public sealed class Engine
 
     // ---- errors ---------------------------------------------------------------------------------------------
 
-    internal void ReportException(Script s, string moment, Exception e) =>
+    internal void ReportException(Script s, string moment, Exception e)
+    {
+        _trace?.Exception(s.GetType().Name, s.SceneObject.Name, moment, e);
         Log.Error($"{s.GetType().Name} on '{s.SceneObject.Name}' failed in {moment}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
 
-    internal void ReportException(string what, Exception e) =>
+    internal void ReportException(string what, Exception e)
+    {
+        _trace?.Exception("", "", what, e);
         Log.Error($"{what} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
 
     [Conditional("DEBUG")]
     internal void AssertMainThread() => Debug.Assert(IsMainThread, "engine used off the main thread");

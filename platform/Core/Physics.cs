@@ -519,6 +519,7 @@ public sealed class Physics2D
             // Both sides hear of a contact whatever the first side's hook does to its own object: a bullet that
             // destroys itself or goes back to its pool on the hit still hurts what it hit. Only scripts that are
             // themselves still live at their turn are called.
+            _engine.Trace?.Contact(a.SceneObject, b.SceneObject);
             DeliverTo(a, b);
             DeliverTo(b, a);
         }
@@ -622,6 +623,10 @@ public sealed class Physics2D
         }
         foreach ((Collider3D a, Collider3D b) in _entries3D)
         {
+            if (Live3D(a) && Live3D(b))
+            {
+                _engine.Trace?.Contact(a.SceneObject, b.SceneObject);
+            }
             Deliver3D(a, b);
             Deliver3D(b, a);
         }

@@ -60,20 +60,27 @@ public sealed class Preferences
     /// <summary>How many times the file has been written (successfully or not); for tests.</summary>
     internal int WriteCount { get; private set; }
 
+    /// <summary>The engine's trace while one is written; reads and writes go there.</summary>
+    internal Tracer? Tracer { get; set; }
+
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _values.TryGetValue(key, out int value) ? value : defaultValue;
+        bool found = _values.TryGetValue(key, out int value);
+        Tracer?.PrefRead(key, found ? value : null);
+        return found ? value : defaultValue;
     }
 
     /// <summary>Stores the value and writes the file at once, unless the key already holds it.</summary>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out int old) && old == value)
+        bool had = _values.TryGetValue(key, out int old);
+        if (had && old == value)
         {
             return;
         }
+        Tracer?.PrefWrite(key, had ? old : null, value);
         _values[key] = value;
         Save();
     }
@@ -88,8 +95,9 @@ public sealed class Preferences
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.Remove(key))
+        if (_values.Remove(key, out int old))
         {
+            Tracer?.PrefWrite(key, old, null);
             Save();
         }
     }
@@ -100,6 +108,13 @@ public sealed class Preferences
         if (_values.Count == 0 && !_unsaved && (FilePath is null || !File.Exists(FilePath)))
         {
             return;
+        }
+        if (Tracer is not null)
+        {
+            foreach ((string key, int old) in Snapshot())
+            {
+                Tracer.PrefWrite(key, old, null);
+            }
         }
         _values.Clear();
         Save();

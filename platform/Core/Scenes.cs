@@ -75,6 +75,7 @@ public sealed class Scenes
         _engine.ClearScene();
         ActiveIndex = index;
         LoadCount++;
+        _engine.Trace?.SceneLoaded(index, name);
         _engine.ActivateAll(roots);
     }
 
@@ -105,6 +106,7 @@ public sealed class Scenes
         ActiveIndex = index;
         ActiveName = Source!.NameOf(index);
         LoadCount++;
+        _engine.Trace?.SceneLoaded(index, ActiveName);
         _engine.ActivateAll(roots);
     }
 }

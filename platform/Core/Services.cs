@@ -31,6 +31,9 @@ public sealed class Log : ILog
     private readonly LogLevel _echoFrom;
     private readonly Func<double> _clock;
 
+    /// <summary>The engine's trace while one is written; each line also goes there.</summary>
+    internal Tracer? Tracer { get; set; }
+
     public Log(TextWriter? echo = null, Func<double>? clock = null, LogLevel echoFrom = LogLevel.Info)
     {
         _echo = echo;
@@ -67,6 +70,7 @@ public sealed class Log : ILog
     private void Write(LogLevel level, string message)
     {
         var line = new LogLine(level, message, _clock(), DateTime.UtcNow);
+        Tracer?.LogLine(level, message);
         lock (_gate)
         {
             if (_lines.Count >= Capacity)
@@ -270,12 +274,22 @@ public sealed class RecordingDevice : IDevice
     public IReadOnlyCollection<string> Calls => _calls;
     public bool QuitRequested { get; private set; }
 
-    public void Vibrate() => _calls.Enqueue("vibrate");
-    public void OpenUrl(string url) => _calls.Enqueue("open " + url);
+    public void Vibrate()
+    {
+        _calls.Enqueue("vibrate");
+        Engine.Current?.NoteVibrate();
+    }
+
+    public void OpenUrl(string url)
+    {
+        _calls.Enqueue("open " + url);
+        Engine.Current?.NoteDeviceCall("open", "url", url);
+    }
 
     public void Quit()
     {
         _calls.Enqueue("quit");
         QuitRequested = true;
+        Engine.Current?.NoteDeviceCall("quit");
     }
 }

@@ -38,6 +38,7 @@ public sealed class DesktopDevice : IDevice
 
     public void Vibrate()
     {
+        Engine.Current?.NoteVibrate();
         _shakeLeft = VibrationSeconds;
         int pad = _activePad();
         if (pad >= 0)
@@ -56,6 +57,7 @@ public sealed class DesktopDevice : IDevice
 
     public void OpenUrl(string url)
     {
+        Engine.Current?.NoteDeviceCall("open", "url", url);
         if (!IsSafeUrl(url))
         {
             _log.Info($"window: not opening '{url}': only http and https addresses are opened.");
@@ -70,6 +72,7 @@ public sealed class DesktopDevice : IDevice
     public void Quit()
     {
         QuitRequested = true;
+        Engine.Current?.NoteDeviceCall("quit");
         _quit();
     }
 

@@ -95,7 +95,11 @@ public sealed class NetworkA
         });
     }
 
-    internal void Record(string call) => AdNetworks.Note(_calls, call);
+    internal void Record(string call)
+    {
+        AdNetworks.Note(_calls, call);
+        _hub.Engine.Trace?.AdCall("A", call);
+    }
 
     /// <summary>Schedules a load; it completes <c>loadLatency</c> after the later of now and the end of initialisation.</summary>
     internal void Load(NetworkAAd ad, string unit)

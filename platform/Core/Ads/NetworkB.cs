@@ -76,7 +76,9 @@ public sealed class NetworkB
     public bool IsReady(string placementId)
     {
         AdNetworks.Note(_queries, placementId);
-        return _ready.Contains(placementId);
+        bool ready = _ready.Contains(placementId);
+        _hub.Engine.Trace?.AdQuery("B", placementId, ready);
+        return ready;
     }
 
     /// <summary>Shows the default placement, reporting nothing back.</summary>
@@ -122,7 +124,11 @@ public sealed class NetworkB
         _ready.Remove(placementId);
     }
 
-    internal void Record(string call) => AdNetworks.Note(_calls, call);
+    internal void Record(string call)
+    {
+        AdNetworks.Note(_calls, call);
+        _hub.Engine.Trace?.AdCall("B", call);
+    }
 
     private void Report(Action<ShowResult>? callback, ShowResult result)
     {

@@ -112,8 +112,16 @@ public sealed class BridgeObject
         switch (method, args)
         {
             case ("vibrate", []):
-            case ("vibrate", [long]):
-            case ("vibrate", [long[], int]):
+                Engine.Current?.Device.Vibrate();
+                return;
+            case ("vibrate", [long ms]):
+                Engine.Current?.NoteVibratePattern(ms.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms");
+                Engine.Current?.Device.Vibrate();
+                return;
+            case ("vibrate", [long[] pattern, int repeat]):
+                Engine.Current?.NoteVibratePattern(
+                    "[" + string.Join(", ", pattern.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "] repeat "
+                    + repeat.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Engine.Current?.Device.Vibrate();
                 return;
             case ("cancel", []):

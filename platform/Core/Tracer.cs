@@ -1,0 +1,326 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Starlane.Platform;
+
+/// <summary>What a trace line is about (docs/trace.md lists each kind's fields).</summary>
+public enum TraceKind
+{
+    Scene,
+    Created,
+    Destroyed,
+    Contact,
+    Exception,
+    Log,
+    SoundStarted,
+    SoundStopped,
+    Device,
+    AdCall,
+    AdQuery,
+    PrefRead,
+    PrefWrite,
+    TimeScale,
+    State,
+}
+
+/// <summary>
+/// Writes one JSON line per event of a run (<c>--trace FILE</c>): frame, clock, real clock, kind and the event's own
+/// fields. The engine holds a tracer only while tracing is on; every hook is a null check of that field, so a run
+/// without a trace formats and allocates nothing for it.
+/// </summary>
+public sealed class Tracer : IDisposable
+{
+    private static readonly string[] s_names =
+    [
+        "scene", "created", "destroyed", "contact", "exception", "log", "soundStarted", "soundStopped", "device",
+        "adCall", "adQuery", "prefRead", "prefWrite", "timeScale", "state",
+    ];
+
+    private readonly Stream _output;
+    private readonly bool _ownsOutput;
+    private readonly Utf8JsonWriter _w;
+    private readonly bool[] _wanted = new bool[s_names.Length];
+    private readonly Lock _gate = new();
+    private Engine? _engine;
+    private bool _disposed;
+
+    /// <summary>A tracer writing to <paramref name="output"/>; <paramref name="only"/> narrows the kinds written (all if null or empty).</summary>
+    public Tracer(Stream output, IEnumerable<TraceKind>? only = null, bool ownsOutput = true)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        _output = output;
+        _ownsOutput = ownsOutput;
+        _w = new Utf8JsonWriter(output, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = false });
+        var kinds = only?.ToList() ?? [];
+        for (int i = 0; i < _wanted.Length; i++)
+        {
+            _wanted[i] = kinds.Count == 0 || kinds.Contains((TraceKind)i);
+        }
+    }
+
+    /// <summary>Every kind's name as it appears in a line's "kind" field and in --trace-only.</summary>
+    public static IReadOnlyList<string> KindNames => s_names;
+
+    /// <summary>Lines written so far.</summary>
+    public long Lines { get; private set; }
+
+    public static string NameOf(TraceKind kind) => s_names[(int)kind];
+
+    /// <summary>The kind with this name, or null.</summary>
+    public static TraceKind? Parse(string name)
+    {
+        int i = Array.IndexOf(s_names, name);
+        return i < 0 ? null : (TraceKind)i;
+    }
+
+    public bool Wants(TraceKind kind) => _wanted[(int)kind];
+
+    internal void Attach(Engine engine) => _engine = engine;
+
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            if (!_disposed)
+            {
+                _w.Flush();
+                _output.Flush();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
+            _w.Flush();
+            _output.Flush();
+            _w.Dispose();
+            if (_ownsOutput)
+            {
+                _output.Dispose();
+            }
+        }
+    }
+
+    // ---- events -----------------------------------------------------------------------------------------------
+
+    internal void SceneLoaded(int index, string name)
+    {
+        if (Begin(TraceKind.Scene))
+        {
+            _w.WriteNumber("index", index);
+            _w.WriteString("name", name);
+            End();
+        }
+    }
+
+    internal void Created(SceneObject o)
+    {
+        if (Begin(TraceKind.Created))
+        {
+            WriteObject("object", o);
+            if (o.TemplateName is not null)
+            {
+                _w.WriteString("template", o.TemplateName);
+            }
+            End();
+        }
+    }
+
+    internal void Destroyed(SceneObject o)
+    {
+        if (Begin(TraceKind.Destroyed))
+        {
+            WriteObject("object", o);
+            End();
+        }
+    }
+
+    internal void Contact(SceneObject a, SceneObject b)
+    {
+        if (Begin(TraceKind.Contact))
+        {
+            WriteObject("a", a);
+            WriteObject("b", b);
+            End();
+        }
+    }
+
+    internal void Exception(string script, string obj, string moment, Exception e)
+    {
+        if (Begin(TraceKind.Exception))
+        {
+            _w.WriteString("script", script);
+            _w.WriteString("object", obj);
+            _w.WriteString("moment", moment);
+            _w.WriteString("error", e.GetType().Name + ": " + OneLine(e.Message));
+            End();
+        }
+    }
+
+    internal void LogLine(LogLevel level, string message)
+    {
+        if (Begin(TraceKind.Log))
+        {
+            _w.WriteString("level", level == LogLevel.Error ? "error" : "info");
+            _w.WriteString("message", OneLine(message));
+            End();
+        }
+    }
+
+    internal void Sound(bool started, AudioSource source)
+    {
+        if (Begin(started ? TraceKind.SoundStarted : TraceKind.SoundStopped))
+        {
+            _w.WriteString("clip", source.clip);
+            WriteObject("object", source.SceneObject);
+            End();
+        }
+    }
+
+    internal void Device(string call, string? detailName, string? detail)
+    {
+        if (Begin(TraceKind.Device))
+        {
+            _w.WriteString("call", call);
+            if (detailName is not null)
+            {
+                _w.WriteString(detailName, detail);
+            }
+            End();
+        }
+    }
+
+    internal void AdCall(string network, string call)
+    {
+        if (Begin(TraceKind.AdCall))
+        {
+            _w.WriteString("network", network);
+            _w.WriteString("call", call);
+            End();
+        }
+    }
+
+    internal void AdQuery(string network, string placement, bool ready)
+    {
+        if (Begin(TraceKind.AdQuery))
+        {
+            _w.WriteString("network", network);
+            _w.WriteString("placement", placement);
+            _w.WriteBoolean("ready", ready);
+            End();
+        }
+    }
+
+    internal void PrefRead(string key, int? value)
+    {
+        if (Begin(TraceKind.PrefRead))
+        {
+            _w.WriteString("key", key);
+            WriteNullable("value", value);
+            End();
+        }
+    }
+
+    internal void PrefWrite(string key, int? old, int? value)
+    {
+        if (Begin(TraceKind.PrefWrite))
+        {
+            _w.WriteString("key", key);
+            WriteNullable("old", old);
+            WriteNullable("new", value);
+            End();
+        }
+    }
+
+    internal void TimeScale(float old, float value)
+    {
+        if (Begin(TraceKind.TimeScale))
+        {
+            _w.WriteNumber("old", old);
+            _w.WriteNumber("new", value);
+            End();
+        }
+    }
+
+    internal void State(Script script, string state)
+    {
+        if (Begin(TraceKind.State))
+        {
+            _w.WriteString("script", script.GetType().Name);
+            WriteObject("object", script.SceneObject);
+            _w.WriteString("state", state);
+            End();
+        }
+    }
+
+    // ---- writing ----------------------------------------------------------------------------------------------
+
+    private bool Begin(TraceKind kind)
+    {
+        if (!_wanted[(int)kind])
+        {
+            return false;
+        }
+        _gate.Enter();
+        if (_disposed)
+        {
+            _gate.Exit();
+            return false;
+        }
+        _w.WriteStartObject();
+        _w.WriteNumber("frame", _engine?.FrameCount ?? 0);
+        _w.WriteNumber("clock", Math.Round(_engine?.Clock ?? 0, 6));
+        _w.WriteNumber("realClock", Math.Round(_engine?.RealClock ?? 0, 6));
+        _w.WriteString("kind", s_names[(int)kind]);
+        return true;
+    }
+
+    private void End()
+    {
+        try
+        {
+            _w.WriteEndObject();
+            _w.Flush();
+            _output.WriteByte((byte)'\n');
+            _w.Reset();
+            Lines++;
+        }
+        finally
+        {
+            _gate.Exit();
+        }
+    }
+
+    private void WriteObject(string name, SceneObject o)
+    {
+        _w.WriteStartObject(name);
+        _w.WriteNumber("id", o.Id);
+        _w.WriteString("name", o.Name);
+        _w.WriteEndObject();
+    }
+
+    private void WriteNullable(string name, int? value)
+    {
+        if (value is { } v)
+        {
+            _w.WriteNumber(name, v);
+        }
+        else
+        {
+            _w.WriteNull(name);
+        }
+    }
+
+    private static string OneLine(string s)
+    {
+        int nl = s.IndexOfAny(['\r', '\n']);
+        return nl >= 0 ? s[..nl] : s;
+    }
+}
