@@ -42,6 +42,8 @@ public static class Program
             Console.Error.WriteLine($"starlane: {e.Message}");
             return 2;
         }
+        // The best run of each level is the one with the highest score on it.
+        session.ScoreProbe = e => e.FindObjectOfType<Starlane.Game.GameScore>()?.Score;
         if (options.Autopilot)
         {
             session.InputDriver = CreateAutopilot();

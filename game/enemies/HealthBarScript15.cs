@@ -3,6 +3,7 @@ using Starlane.Platform;
 namespace Starlane.Game;
 
 /// <summary>The health bar of the Skull15Script targets; its class-wide health is theirs.</summary>
+[DumpStatics]
 public sealed class HealthBarScript15 : Script
 {
     /// <summary>The current health of every Skull15Script, shared with this class.</summary>

@@ -3,6 +3,7 @@ using Starlane.Platform;
 namespace Starlane.Game;
 
 /// <summary>The health bar of the Skull5Script targets; its class-wide health is theirs.</summary>
+[DumpStatics]
 public sealed class HealthBarScript4 : Script
 {
     /// <summary>The current health of every Skull5Script, shared with this class.</summary>

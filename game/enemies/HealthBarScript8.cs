@@ -3,6 +3,7 @@ using Starlane.Platform;
 namespace Starlane.Game;
 
 /// <summary>The health bar of the Skull8Script targets; its class-wide health is theirs.</summary>
+[DumpStatics]
 public sealed class HealthBarScript8 : Script
 {
     /// <summary>The current health of every Skull8Script, shared with this class.</summary>

@@ -3,6 +3,7 @@ using Starlane.Platform;
 namespace Starlane.Game;
 
 /// <summary>Win, lose, next-level and main-menu operations for a level's buttons and animation events.</summary>
+[DumpStatics]
 public sealed class LevelControlScript : Script
 {
     /// <summary>The level control registered in the running scene.</summary>

@@ -4,6 +4,7 @@ using Starlane.Platform;
 namespace Starlane.Game;
 
 /// <summary>A heart pickup: when the ship flies in, its own counter gains three, shows on its label, and it goes.</summary>
+[DumpStatics]
 public sealed class Heart : Script
 {
     public const int MaxLives = 6;

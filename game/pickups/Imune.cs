@@ -8,6 +8,7 @@ namespace Starlane.Game;
 /// all, and the ship is drawn half transparent. Started by an enemy contact, every frame while the score is at most
 /// 300, by <see cref="CallShield"/>, and by a watched rewarded video. Each start runs its own 7 seconds.
 /// </summary>
+[DumpStatics]
 public sealed class Imune : Script
 {
     public static Imune? instance;

@@ -8,6 +8,7 @@ namespace Starlane.Game;
 /// closes, falls back to network B's "Rewarded_Android" when no video of A is ready, and grants the reward (the
 /// ship's invulnerability). Its object survives scene loads.
 /// </summary>
+[DumpStatics]
 public sealed class AdsManager : Script
 {
     /// <summary>The cached manager returned by <see cref="Instance"/>.</summary>

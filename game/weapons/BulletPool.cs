@@ -3,6 +3,7 @@ using Starlane.Platform;
 namespace Starlane.Game;
 
 /// <summary>The scene's pool of reusable <see cref="Bullet"/> objects; it grows by one whenever none is free.</summary>
+[DumpStatics]
 public sealed class BulletPool : Script
 {
     /// <summary>The scene's pool: the last one created.</summary>

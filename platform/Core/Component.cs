@@ -189,3 +189,9 @@ public abstract class Script : Component
         set => SceneObject.Rotation = value;
     }
 }
+
+/// <summary>
+/// Shows the class-wide (static) fields of a script class in dumps, for singletons and state its instances share.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class DumpStaticsAttribute : Attribute;

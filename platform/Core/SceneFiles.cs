@@ -28,6 +28,15 @@ public static class TypeRegistry
         }
     }
 
+    /// <summary>Every registered type, by name.</summary>
+    internal static Type[] All()
+    {
+        lock (s_gate)
+        {
+            return [.. s_types.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Value)];
+        }
+    }
+
     public static Type? Find(string name)
     {
         lock (s_gate)

@@ -52,6 +52,45 @@ internal sealed class Scheduler
         public bool Cancelled;
     }
 
+    /// <summary>The delayed calls still to come, in order of request (for dumps).</summary>
+    public IEnumerable<(Script Owner, string Method, double Due, float Interval)> PendingCalls()
+    {
+        foreach (DelayedCall c in _calls)
+        {
+            if (!c.Cancelled && c.Owner is { Dead: false } owner)
+            {
+                yield return (owner, c.Name, c.Due, c.Interval);
+            }
+        }
+    }
+
+    /// <summary>The running sequences, with the routine's name and what each waits for (for dumps).</summary>
+    public IEnumerable<(Script Owner, string Routine, string Waiting)> RunningSequences()
+    {
+        foreach (Sequence s in _sequences)
+        {
+            if (s.Routine is null || s.Owner is null)
+            {
+                continue;
+            }
+            string waiting = s.WaitingFor is { } other
+                ? "sequence " + RoutineName(other)
+                : s.ResumeAt > 0
+                    ? "clock " + Math.Round(s.ResumeAt, 6).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    : "next frame";
+            yield return (s.Owner, RoutineName(s), waiting);
+        }
+    }
+
+    /// <summary>The method a sequence runs: the compiler names an iterator's class "&lt;Method&gt;d__N".</summary>
+    private static string RoutineName(Sequence s)
+    {
+        string n = s.Routine?.GetType().Name ?? "ended";
+        int open = n.IndexOf('<', StringComparison.Ordinal);
+        int close = n.IndexOf('>', StringComparison.Ordinal);
+        return open >= 0 && close > open ? n[(open + 1)..close] : n;
+    }
+
     // ---- delayed calls --------------------------------------------------------------------------------------
 
     public void AddCall(Script owner, string name, float delay, float interval)

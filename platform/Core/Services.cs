@@ -170,6 +170,11 @@ public sealed class InputState : IInput
         _touches.Clear();
     }
 
+    // Replays read and restore the held state as a whole (inner names such as "button:shoot").
+    internal HashSet<string> HeldNames => _held;
+    internal Dictionary<string, float> AxisValues => _axes;
+    internal List<Touch> TouchList => _touches;
+
     /// <summary>Called by the engine at the start of each frame: computes went-down and went-up edges.</summary>
     public void BeginFrame()
     {

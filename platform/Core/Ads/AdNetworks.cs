@@ -111,6 +111,7 @@ public sealed class AdNetworks : IFrameHook
         w.WriteStartObject("networkB");
         w.WriteBoolean("initialized", B.IsInitialized);
         WriteList(w, "calls", B.Calls);
+        WriteList(w, "readinessQueries", B.Queries);
         w.WriteEndObject();
         w.WriteStartObject("presentation");
         w.WriteBoolean("showing", Presentation.IsShowing);

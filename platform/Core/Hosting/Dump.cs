@@ -38,6 +38,27 @@ public static class Dump
         engine.PlayerSettings.WriteJson(w);
         w.WriteEndObject();
         Ads.AdNetworks.Find(engine)?.WriteDump(w);
+        WriteClassState(w);
+        WriteSchedule(w, engine);
+        w.WriteStartArray("device");
+        foreach (DeviceCall c in engine.DeviceJournal.Calls)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("clock", Math.Round(c.Clock, 6));
+            w.WriteString("call", c.Call);
+            if (c.Detail is not null)
+            {
+                w.WriteString("detail", c.Detail);
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartObject("soundStarts");
+        foreach ((string clip, int n) in engine.SoundStarts.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            w.WriteNumber(clip, n);
+        }
+        w.WriteEndObject();
         w.WriteStartArray("log");
         if (engine.Log is Log log)
         {
@@ -56,6 +77,70 @@ public static class Dump
         }
         w.WriteEndArray();
         w.WriteEndObject();
+    }
+
+    /// <summary>The static fields of every script class marked <see cref="DumpStaticsAttribute"/>.</summary>
+    private static void WriteClassState(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("classState");
+        foreach (Type t in TypeRegistry.All())
+        {
+            if (!t.IsDefined(typeof(DumpStaticsAttribute), inherit: false))
+            {
+                continue;
+            }
+            w.WriteStartObject(t.Name);
+            foreach (FieldInfo f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral || f.Name.Contains('<', StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                w.WritePropertyName(f.Name);
+                WriteValue(w, f.GetValue(null), 0);
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+    }
+
+    private static void WriteSchedule(Utf8JsonWriter w, Engine engine)
+    {
+        w.WriteStartArray("delayedCalls");
+        foreach ((Script owner, string method, double due, float interval) in engine.Scheduler.PendingCalls())
+        {
+            w.WriteStartObject();
+            WriteOwner(w, owner);
+            w.WriteString("method", method);
+            w.WriteNumber("due", Math.Round(due, 6));
+            if (interval > 0)
+            {
+                w.WriteNumber("repeat", interval);
+            }
+            else
+            {
+                w.WriteNull("repeat");
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("sequences");
+        foreach ((Script owner, string routine, string waiting) in engine.Scheduler.RunningSequences())
+        {
+            w.WriteStartObject();
+            WriteOwner(w, owner);
+            w.WriteString("routine", routine);
+            w.WriteString("waiting", waiting);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static void WriteOwner(Utf8JsonWriter w, Script owner)
+    {
+        w.WriteNumber("object", owner.SceneObject.Id);
+        w.WriteString("objectName", owner.SceneObject.Name);
+        w.WriteString("script", owner.GetType().Name);
     }
 
     private static void WriteObject(Utf8JsonWriter w, SceneObject o)
@@ -133,7 +218,7 @@ public static class Dump
     }
 
     /// <summary>The script's own fields, public and private, from the most derived class up to (not including) Script.</summary>
-    private static FieldInfo[] FieldsOf(Type t)
+    internal static FieldInfo[] FieldsOf(Type t)
     {
         lock (s_gate)
         {
@@ -163,7 +248,7 @@ public static class Dump
         }
     }
 
-    private static void WriteValue(Utf8JsonWriter w, object? v, int depth)
+    internal static void WriteValue(Utf8JsonWriter w, object? v, int depth)
     {
         switch (v)
         {

@@ -34,6 +34,25 @@ public sealed class GameSession
     public IInputDriver? InputDriver { get; set; }
     public Log Log => (Log)Engine.Log;
 
+    /// <summary>The replay being played back (--replay), or null.</summary>
+    public ReplayPlayer? Player { get; private set; }
+
+    /// <summary>The recording of this run, once <see cref="StartRecording"/> was called (--record, or the window's own).</summary>
+    public ReplayRecorder? Recorder { get; private set; }
+
+    /// <summary>Reads the score of the level on screen, for the best run of each level (the app knows where it is kept).</summary>
+    public Func<Engine, long?>? ScoreProbe { get; set; }
+
+    /// <summary>Where the run started from, as a replay records it (frames empty).</summary>
+    private Replay? _start;
+
+    /// <summary>The game's version and a fingerprint of its content: a replay must match both to be played.</summary>
+    public string GameVersion => HostOptions.Version;
+
+    public string ContentFingerprint => _contentFingerprint ??= Replay.ContentFingerprint(ContentDir);
+
+    private string? _contentFingerprint;
+
     /// <summary>The folder with scenes/, templates/, art/ and sounds/ beside the binaries.</summary>
     public static string DefaultContentDir() => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -56,10 +75,35 @@ public sealed class GameSession
         }
         Engine? engineRef = null;
         var log = new Log(logEcho, () => engineRef?.Clock ?? 0, echoFrom);
+        Replay? replay = null;
+        string? fingerprint = null;
+        if (options.ReplayFile is not null)
+        {
+            replay = Replay.Load(options.ReplayFile);
+            fingerprint = Replay.ContentFingerprint(content);
+            if (replay.GameVersion != HostOptions.Version || replay.Content != fingerprint)
+            {
+                throw new ContentException($"{options.ReplayFile}: recorded by version {replay.GameVersion} (content {replay.Content}); this is version {HostOptions.Version} (content {fingerprint}); not played.");
+            }
+        }
         string dataDir = options.DataDir ?? Preferences.DefaultDirectory();
-        var prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName), log);
+        Preferences prefs;
+        if (replay is null)
+        {
+            prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName), log);
+        }
+        else
+        {
+            // A replay starts from the progress it was recorded with and never touches the player's own.
+            prefs = Preferences.InMemory();
+            foreach ((string k, int v) in replay.Preferences)
+            {
+                prefs.SetInt(k, v);
+            }
+        }
+        IReadOnlyDictionary<string, string> runSettings = replay?.Settings ?? options.Settings;
         var settings = new PlayerSettings(Path.Combine(dataDir, PlayerSettings.FileName), log);
-        foreach ((string k, string v) in options.Settings)
+        foreach ((string k, string v) in runSettings)
         {
             if (PlayerSettings.IsKnown(k) && settings.Override(k, v) is { } problem)
             {
@@ -80,7 +124,7 @@ public sealed class GameSession
 
         var engine = new Engine(new EngineOptions
         {
-            Seed = options.Seed,
+            Seed = replay?.Seed ?? options.Seed,
             Log = log,
             Preferences = prefs,
             PlayerSettings = settings,
@@ -89,18 +133,41 @@ public sealed class GameSession
             Audio = new SilentAudio(name => sounds is not null && sounds.TryGet(name, out SoundClip c) ? c.Duration : null),
         });
         engineRef = engine;
-        foreach ((string k, string v) in options.Settings)
+        foreach ((string k, string v) in runSettings)
         {
             engine.Settings[k] = v;
         }
-        Ads.AdNetworks.Attach(engine, Ads.AdSettings.Load(content, Ads.AdSettings.OverridesFrom(options.Settings)));
-        var session = new GameSession(engine, options, content, sprites, sounds, font);
+        Ads.AdNetworks.Attach(engine, Ads.AdSettings.Load(content, Ads.AdSettings.OverridesFrom(new Dictionary<string, string>(runSettings, StringComparer.Ordinal))));
+        var session = new GameSession(engine, options, content, sprites, sounds, font) { _contentFingerprint = fingerprint };
         if (options.InputFile is not null)
         {
             session.Timeline = InputTimeline.Load(options.InputFile);
         }
-        int index = ResolveScene(options.Scene, source);
+        int index = replay?.Scene ?? ResolveScene(options.Scene, source);
+        if (replay is not null)
+        {
+            if (index < 0 || index >= source.Count)
+            {
+                throw new ContentException($"{options.ReplayFile}: it starts in scene {index}, which this game does not have; not played.");
+            }
+            session.Player = new ReplayPlayer(replay);
+        }
+        session._start = new Replay
+        {
+            Seed = replay?.Seed ?? options.Seed,
+            Scene = index,
+            Settings = new Dictionary<string, string>(runSettings, StringComparer.Ordinal),
+            Preferences = new Dictionary<string, int>(prefs.Snapshot(), StringComparer.Ordinal),
+        };
+        if (options.TraceFile is not null)
+        {
+            engine.Trace = new Tracer(OpenTrace(options.TraceFile), options.TraceOnly);
+        }
         engine.Scenes.LoadNow(index);
+        if (options.RecordFile is not null)
+        {
+            session.StartRecording();
+        }
         return session;
     }
 
@@ -116,11 +183,81 @@ public sealed class GameSession
         return i >= 0 ? i : throw new UsageException($"--scene {scene}: there is no scene with that name.");
     }
 
-    /// <summary>Applies scripted input and the input driver for the frame about to run.</summary>
-    public void BeforeFrame(float realDeltaSeconds)
+    private static Stream OpenTrace(string target)
     {
+        if (target == "-")
+        {
+            return new BufferedStream(Console.OpenStandardOutput(), 1 << 16);
+        }
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(target));
+            if (dir is not null)
+            {
+                Directory.CreateDirectory(dir);
+            }
+            return new BufferedStream(File.Create(target), 1 << 16);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"--trace {target}: cannot write there: {e.Message}");
+        }
+    }
+
+    /// <summary>Starts recording this run as a replay (from the frame about to run).</summary>
+    public void StartRecording()
+    {
+        if (Recorder is not null || Player is not null)
+        {
+            return;
+        }
+        Replay start = _start!;
+        Recorder = new ReplayRecorder(new Replay
+        {
+            GameVersion = GameVersion,
+            Content = ContentFingerprint,
+            Seed = start.Seed,
+            Scene = start.Scene,
+            Settings = start.Settings,
+            Preferences = start.Preferences,
+        }, e => ScoreProbe?.Invoke(e));
+    }
+
+    /// <summary>
+    /// Applies scripted input and the input driver (or, in a replay, the recorded input) for the frame about to run,
+    /// records it if recording, and returns the time step to run it with: the host's, or the recorded one in a replay.
+    /// </summary>
+    public float BeforeFrame(float realDeltaSeconds)
+    {
+        if (Player is not null)
+        {
+            return Player.Finished ? 0 : Player.Next(Engine);
+        }
         Timeline?.ApplyForNextFrame(Engine, realDeltaSeconds);
         InputDriver?.BeforeFrame(Engine, Engine.Input);
+        Recorder?.Capture(Engine, realDeltaSeconds);
+        return realDeltaSeconds;
+    }
+
+    /// <summary>
+    /// At the end of a run: closes the trace and the recording; saves the recording to --record FILE if given.
+    /// Returns the finished recording (null if none).
+    /// </summary>
+    public Replay? Finish()
+    {
+        Engine.Trace?.Dispose();
+        Engine.Trace = null;
+        if (Recorder is null)
+        {
+            return null;
+        }
+        Replay r = Recorder.Finish(Engine);
+        Recorder = null;
+        if (Options.RecordFile is not null)
+        {
+            r.Save(Options.RecordFile);
+        }
+        return r;
     }
 
     private sealed class SpriteSizes(SpriteLibrary library) : ISpriteInfo

@@ -14,7 +14,10 @@ public static class HeadlessHost
         HostOptions o = session.Options;
         Engine engine = session.Engine;
         float dt = (float)(1.0 / o.Fps);
-        long frames = o.Frames ?? (long)Math.Round((o.Seconds ?? 10.0) * o.Fps);
+        long frames = session.Player is { } player && o.Frames is null && o.Seconds is null
+            ? player.Replay.Frames.Count
+            : o.Frames ?? (long)Math.Round((o.Seconds ?? 10.0) * o.Fps);
+        var dumps = new DumpSchedule(o);
         var times = new double[Math.Max(0, frames)];
         long allocAfterWarmUp = 0;
         long warmFrames = 0;
@@ -24,10 +27,14 @@ public static class HeadlessHost
         long ran = 0;
         for (long f = 0; f < frames; f++)
         {
-            session.BeforeFrame(dt);
+            if (session.Player?.Finished == true)
+            {
+                break;
+            }
+            float step = session.BeforeFrame(dt);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            engine.Step(dt);
+            engine.Step(step);
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             times[f] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
@@ -38,6 +45,7 @@ public static class HeadlessHost
             }
             peakObjects = Math.Max(peakObjects, engine.Objects.Count);
             ran++;
+            dumps.AfterFrame(engine);
             if (recording?.QuitRequested == true)
             {
                 break;
@@ -45,10 +53,12 @@ public static class HeadlessHost
         }
         double wall = (Stopwatch.GetTimestamp() - ticks0) / (double)Stopwatch.Frequency;
 
-        if (o.DumpFile is not null)
+        session.Finish();
+        if (session.Player is { Replay.EndStateHash: { } recorded } && session.Player.Finished && recorded != StateHash.Compute(engine))
         {
-            WriteTo(o.DumpFile, stdout, s => Dump.Write(engine, s));
+            engine.Log.Error($"{o.ReplayFile}: the replay ended in another state than the recorded run ({StateHash.Compute(engine)} instead of {recorded}).");
         }
+        dumps.WriteAll(engine, stdout);
         if (o.ReportFile is not null)
         {
             WriteTo(o.ReportFile, stdout, s => WriteReport(s, engine, times.AsSpan(0, (int)ran), warmFrames, allocAfterWarmUp, peakObjects, wall));
@@ -99,6 +109,7 @@ public static class HeadlessHost
         w.WriteNumber("bytesPerFrame", warmFrames == 0 ? 0 : Math.Round(alloc / (double)warmFrames, 1));
         w.WriteNumber("warmUpFrames", skip);
         w.WriteNumber("simulatedSecondsPerRealSecond", wall > 0 ? Math.Round(engine.RealClock / wall, 1) : 0);
+        w.WriteString("stateHash", StateHash.Compute(engine));
         w.WriteEndObject();
     }
 }

@@ -104,7 +104,12 @@ public sealed class HostOptions
         new("--input", "FILE", "a timeline of scripted input (docs/input.md)", (o, r) => o.InputFile = r.Value()),
         new("--autopilot", null, "let a modest computer player fly", (o, r) => o.Autopilot = true),
         new("--set", "KEY=VALUE", "a setting for this run only: a settings key (docs/settings.md) or ads.FIELD (docs/ads.md); repeatable", ApplySet, Repeatable: true),
-        new("--dump", "FILE|-", "at the end, write the live game as JSON (- for standard output)", (o, r) => o.DumpFile = r.Value()),
+        new("--dump", "FILE|-|DIR/", "at the end, write the live game as JSON (- for standard output; with --dump-at, an array, or one file per time in DIR/)", (o, r) => o.DumpFile = r.Value()),
+        new("--dump-at", "S", "also dump at game clock S; repeatable (docs/trace.md)", (o, r) => o.DumpAt.Add(r.Number(allowZero: true)), Repeatable: true),
+        new("--trace", "FILE|-", "write one JSON line per event of the run (docs/trace.md)", (o, r) => o.TraceFile = r.Value()),
+        new("--trace-only", "KIND,KIND", "trace only these kinds of event", ApplyTraceOnly),
+        new("--record", "FILE", "record the run as a replay to FILE (the window also records each run to DATA-DIR/replays; docs/replays.md)", (o, r) => o.RecordFile = r.Value()),
+        new("--replay", "FILE", "play a recorded run back, in the window or with --headless", (o, r) => o.ReplayFile = r.Value()),
         new("--report", "FILE|-", "at the end, write a JSON summary: frames, frame times, bytes per frame", (o, r) => o.ReportFile = r.Value()),
         new("--screenshot", "FILE [--at S]", "window: save a PNG of the frame at game clock S (default 0); repeatable", ApplyScreenshot, Repeatable: true),
         new("--exit-after", "S", "window: close after S seconds of game clock", (o, r) => o.ExitAfter = r.Number(allowZero: true)),
@@ -132,6 +137,18 @@ public sealed class HostOptions
     public bool Autopilot { get; set; }
     public string? DumpFile { get; set; }
     public string? ReportFile { get; set; }
+
+    /// <summary>Game clock times at which a dump is written as well as at the end (--dump-at), in the order given.</summary>
+    public List<double> DumpAt { get; } = [];
+
+    /// <summary>The event trace's file, "-" for standard output, or null for none.</summary>
+    public string? TraceFile { get; set; }
+
+    /// <summary>The kinds of event traced (all when empty).</summary>
+    public List<TraceKind> TraceOnly { get; } = [];
+
+    public string? RecordFile { get; set; }
+    public string? ReplayFile { get; set; }
     /// <summary>The first screenshot asked for (see <see cref="Screenshots"/> for all of them).</summary>
     public string? ScreenshotFile => Screenshots.Count > 0 ? Screenshots[0].File : null;
     public double? ScreenshotAt => Screenshots.Count > 0 ? Screenshots[0].At : null;
@@ -193,6 +210,18 @@ public sealed class HostOptions
         {
             throw new UsageException("give --seconds or --frames, not both.");
         }
+        if (o.TraceOnly.Count > 0 && o.TraceFile is null)
+        {
+            throw new UsageException("--trace-only narrows --trace FILE; give --trace too.");
+        }
+        if (o.DumpAt.Count > 0 && o.DumpFile is null)
+        {
+            throw new UsageException("--dump-at needs --dump FILE|-|DIR/ to write to.");
+        }
+        if (o.ReplayFile is not null && (o.InputFile is not null || o.Autopilot))
+        {
+            throw new UsageException("--replay plays the recorded input; --input and --autopilot cannot join it.");
+        }
         return o;
     }
 
@@ -228,6 +257,19 @@ public sealed class HostOptions
         if (!o.Settings.TryAdd(key, kv[(eq + 1)..]))
         {
             throw new UsageException($"--set {key} is given twice; give it once.");
+        }
+    }
+
+    private static void ApplyTraceOnly(HostOptions o, OptionReader r)
+    {
+        string list = r.Value();
+        foreach (string name in list.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (Tracer.Parse(name) is not { } kind)
+            {
+                throw new UsageException($"--trace-only: there is no event kind '{name}'; known: {string.Join(", ", Tracer.KindNames)}.");
+            }
+            o.TraceOnly.Add(kind);
         }
     }
 

@@ -137,7 +137,13 @@ public sealed class HostingTests : IDisposable
             string line = Assert.Single(lines, l => l.TrimStart().StartsWith(row.Name + " ", StringComparison.Ordinal) || l.Contains(", " + row.Name, StringComparison.Ordinal));
             Assert.Contains(row.Help, line, StringComparison.Ordinal);
             // Every listed option is one the parser takes.
-            string[] args = row.Value is null ? [row.Name] : [row.Name, row.Name == "--set" ? "ads.networkA.fillRate=0" : "1"];
+            string[] args = row.Name switch
+            {
+                "--set" => [row.Name, "ads.networkA.fillRate=0"],
+                "--trace-only" => ["--trace", "-", row.Name, "log"],
+                "--dump-at" => ["--dump", "-", row.Name, "1"],
+                _ => row.Value is null ? [row.Name] : [row.Name, "1"],
+            };
             HostOptions.Parse(args);
         }
         Assert.Contains(HostOptions.Table, r => r.Name == "--content");

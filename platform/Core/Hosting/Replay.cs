@@ -1,0 +1,526 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Starlane.Platform.Hosting;
+
+/// <summary>
+/// One frame of a recorded run: the time step the host passed to the engine and what of the input changed since the
+/// frame before (null where nothing did), plus a press on the ad covering the game, if any.
+/// </summary>
+public readonly record struct ReplayFrame(
+    float Dt,
+    string[]? Held = null,
+    KeyValuePair<string, float>[]? Axes = null,
+    Vec3? Mouse = null,
+    Touch[]? Touches = null,
+    Vec2? AdClick = null,
+    bool AdPress = false);
+
+/// <summary>
+/// A recorded run (format: docs/replays.md): what the game started from (version, content, seed, start scene,
+/// settings, preferences), every frame's time step and input, and how it ended (clock, state hash, best score of each
+/// level played). Played back with the same build and content, it ends in exactly the recorded state.
+/// </summary>
+public sealed class Replay
+{
+    /// <summary>The version of the file layout.</summary>
+    public const int FormatVersion = 1;
+
+    public string GameVersion { get; init; } = "";
+    public string Content { get; init; } = "";
+    public int Seed { get; init; }
+    public int Scene { get; init; }
+    public Dictionary<string, string> Settings { get; init; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> Preferences { get; init; } = new(StringComparer.Ordinal);
+    public List<ReplayFrame> Frames { get; init; } = [];
+    public double EndClock { get; set; }
+    public string? EndStateHash { get; set; }
+
+    /// <summary>The highest score seen on each level played (scene index → score).</summary>
+    public SortedDictionary<int, long> Scores { get; init; } = [];
+
+    /// <summary>
+    /// A short fingerprint of the content folder's scenes, templates, art, sounds and ad settings: a replay of edited
+    /// levels would not play back alike, so it counts as another version.
+    /// </summary>
+    public static string ContentFingerprint(string contentDir)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        if (Directory.Exists(contentDir))
+        {
+            string[] files = Directory.GetFiles(contentDir, "*", SearchOption.AllDirectories);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (string f in files)
+            {
+                hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(contentDir, f).Replace('\\', '/')));
+                hash.AppendData(File.ReadAllBytes(f));
+            }
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset())[..12];
+    }
+
+    // ---- writing ----------------------------------------------------------------------------------------------
+
+    public void Save(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+        string temp = path + ".part";
+        using (FileStream fs = File.Create(temp))
+        {
+            Write(fs);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public void Write(Stream output)
+    {
+        var options = new JsonWriterOptions { SkipValidation = false };
+        using var w = new Utf8JsonWriter(output, options);
+        w.WriteStartObject();
+        w.WriteNumber("replay", FormatVersion);
+        w.WriteString("version", GameVersion);
+        w.WriteString("content", Content);
+        w.WriteNumber("seed", Seed);
+        w.WriteNumber("scene", Scene);
+        w.WriteStartObject("settings");
+        foreach ((string k, string v) in Settings.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            w.WriteString(k, v);
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("preferences");
+        foreach ((string k, int v) in Preferences.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            w.WriteNumber(k, v);
+        }
+        w.WriteEndObject();
+        w.WriteNumber("frames", Frames.Count);
+        w.WriteNumber("clock", Math.Round(EndClock, 6));
+        if (EndStateHash is not null)
+        {
+            w.WriteString("stateHash", EndStateHash);
+        }
+        w.WriteStartObject("scores");
+        foreach ((int level, long score) in Scores)
+        {
+            w.WriteNumber(level.ToString(CultureInfo.InvariantCulture), score);
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        NewLine(w, output);
+        foreach (ReplayFrame f in Frames)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("dt", f.Dt);
+            if (f.Held is { } held)
+            {
+                w.WriteStartArray("held");
+                foreach (string h in held)
+                {
+                    w.WriteStringValue(h);
+                }
+                w.WriteEndArray();
+            }
+            if (f.Axes is { } axes)
+            {
+                w.WriteStartObject("axes");
+                foreach ((string k, float v) in axes)
+                {
+                    w.WriteNumber(k, v);
+                }
+                w.WriteEndObject();
+            }
+            if (f.Mouse is { } m)
+            {
+                w.WriteStartArray("mouse");
+                w.WriteNumberValue(m.X);
+                w.WriteNumberValue(m.Y);
+                w.WriteEndArray();
+            }
+            if (f.Touches is { } touches)
+            {
+                w.WriteStartArray("touches");
+                foreach (Touch t in touches)
+                {
+                    w.WriteStartArray();
+                    w.WriteNumberValue(t.FingerId);
+                    w.WriteStringValue(t.Phase.ToString());
+                    w.WriteNumberValue(t.Position.X);
+                    w.WriteNumberValue(t.Position.Y);
+                    w.WriteNumberValue(t.DeltaPosition.X);
+                    w.WriteNumberValue(t.DeltaPosition.Y);
+                    w.WriteEndArray();
+                }
+                w.WriteEndArray();
+            }
+            if (f.AdClick is { } click)
+            {
+                w.WriteStartArray("adClick");
+                w.WriteNumberValue(click.X);
+                w.WriteNumberValue(click.Y);
+                w.WriteEndArray();
+            }
+            if (f.AdPress)
+            {
+                w.WriteBoolean("adPress", true);
+            }
+            w.WriteEndObject();
+            NewLine(w, output);
+        }
+    }
+
+    private static void NewLine(Utf8JsonWriter w, Stream output)
+    {
+        w.Flush();
+        output.WriteByte((byte)'\n');
+        w.Reset();
+    }
+
+    // ---- reading ----------------------------------------------------------------------------------------------
+
+    /// <summary>Reads a replay; any problem is one <see cref="ContentException"/> line naming the file and the line.</summary>
+    public static Replay Load(string path)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new ContentException($"{path}: the replay could not be read: {e.Message}", e);
+        }
+        return Parse(lines, path);
+    }
+
+    /// <summary>Reads only the first line (what the run started from and how it ended).</summary>
+    public static Replay LoadHeader(string path)
+    {
+        string? first;
+        try
+        {
+            using var reader = new StreamReader(path);
+            first = reader.ReadLine();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{path}: the replay could not be read: {e.Message}", e);
+        }
+        return Parse(first is null ? [] : [first], path, headerOnly: true);
+    }
+
+    public static Replay Parse(IReadOnlyList<string> lines, string source, bool headerOnly = false)
+    {
+        if (lines.Count == 0)
+        {
+            throw new ContentException($"{source}: not a replay: the file is empty.");
+        }
+        Replay r;
+        int expected;
+        try
+        {
+            using JsonDocument head = JsonDocument.Parse(lines[0]);
+            JsonElement h = head.RootElement;
+            if (h.ValueKind != JsonValueKind.Object || !h.TryGetProperty("replay", out JsonElement fmt) || fmt.ValueKind != JsonValueKind.Number)
+            {
+                throw new ContentException($"{source}: line 1: not a replay (no \"replay\" field).");
+            }
+            if (fmt.GetInt32() != FormatVersion)
+            {
+                throw new ContentException($"{source}: line 1: replay layout {fmt.GetInt32()}, this build reads layout {FormatVersion}; not played.");
+            }
+            r = new Replay
+            {
+                GameVersion = Str(h, "version", source),
+                Content = Str(h, "content", source),
+                Seed = Int(h, "seed", source),
+                Scene = Int(h, "scene", source),
+            };
+            foreach (JsonProperty p in Obj(h, "settings", source).EnumerateObject())
+            {
+                r.Settings[p.Name] = p.Value.GetString() ?? "";
+            }
+            foreach (JsonProperty p in Obj(h, "preferences", source).EnumerateObject())
+            {
+                r.Preferences[p.Name] = p.Value.GetInt32();
+            }
+            if (h.TryGetProperty("scores", out JsonElement scores) && scores.ValueKind == JsonValueKind.Object)
+            {
+                foreach (JsonProperty p in scores.EnumerateObject())
+                {
+                    r.Scores[int.Parse(p.Name, CultureInfo.InvariantCulture)] = p.Value.GetInt64();
+                }
+            }
+            expected = Int(h, "frames", source);
+            r.EndClock = h.TryGetProperty("clock", out JsonElement clock) ? clock.GetDouble() : 0;
+            r.EndStateHash = h.TryGetProperty("stateHash", out JsonElement sh) ? sh.GetString() : null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            throw new ContentException($"{source}: line 1: not a replay header: {OneLine(e.Message)}", e);
+        }
+        if (headerOnly)
+        {
+            return r;
+        }
+        for (int i = 1; i < lines.Count; i++)
+        {
+            if (lines[i].Length == 0)
+            {
+                continue;
+            }
+            try
+            {
+                r.Frames.Add(ParseFrame(lines[i]));
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException or IndexOutOfRangeException)
+            {
+                throw new ContentException($"{source}: line {i + 1}: not a replay frame: {OneLine(e.Message)}", e);
+            }
+        }
+        if (r.Frames.Count != expected)
+        {
+            throw new ContentException($"{source}: the header says {expected} frames but the file holds {r.Frames.Count}; it is cut short, not played.");
+        }
+        return r;
+    }
+
+    private static ReplayFrame ParseFrame(string line)
+    {
+        using JsonDocument d = JsonDocument.Parse(line);
+        JsonElement e = d.RootElement;
+        float dt = e.GetProperty("dt").GetSingle();
+        string[]? held = e.TryGetProperty("held", out JsonElement h) ? [.. h.EnumerateArray().Select(x => x.GetString() ?? "")] : null;
+        KeyValuePair<string, float>[]? axes = e.TryGetProperty("axes", out JsonElement a)
+            ? [.. a.EnumerateObject().Select(p => new KeyValuePair<string, float>(p.Name, p.Value.GetSingle()))]
+            : null;
+        Vec3? mouse = e.TryGetProperty("mouse", out JsonElement m) ? new Vec3(m[0].GetSingle(), m[1].GetSingle(), 0) : null;
+        Touch[]? touches = e.TryGetProperty("touches", out JsonElement t)
+            ? [.. t.EnumerateArray().Select(x => new Touch(
+                x[0].GetInt32(),
+                Enum.Parse<TouchPhase>(x[1].GetString() ?? ""),
+                new Vec2(x[2].GetSingle(), x[3].GetSingle()),
+                new Vec2(x[4].GetSingle(), x[5].GetSingle())))]
+            : null;
+        Vec2? click = e.TryGetProperty("adClick", out JsonElement c) ? new Vec2(c[0].GetSingle(), c[1].GetSingle()) : null;
+        bool press = e.TryGetProperty("adPress", out JsonElement p2) && p2.GetBoolean();
+        return new ReplayFrame(dt, held, axes, mouse, touches, click, press);
+    }
+
+    private static string Str(JsonElement h, string name, string source) =>
+        h.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()!
+            : throw new ContentException($"{source}: line 1: \"{name}\" is missing or not a string.");
+
+    private static int Int(JsonElement h, string name, string source) =>
+        h.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)
+            ? i
+            : throw new ContentException($"{source}: line 1: \"{name}\" is missing or not a whole number.");
+
+    private static JsonElement Obj(JsonElement h, string name, string source) =>
+        h.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Object
+            ? v
+            : throw new ContentException($"{source}: line 1: \"{name}\" is missing or not an object.");
+
+    private static string OneLine(string s)
+    {
+        int nl = s.IndexOfAny(['\r', '\n']);
+        return nl >= 0 ? s[..nl] : s;
+    }
+}
+
+/// <summary>Records each frame's time step and input (what changed of it) as the host runs the game.</summary>
+public sealed class ReplayRecorder
+{
+    private readonly List<string> _held = [];
+    private readonly List<KeyValuePair<string, float>> _axes = [];
+    private readonly List<Touch> _touches = [];
+    private readonly Func<Engine, long?>? _score;
+    private Vec3 _mouse;
+    private bool _first = true;
+    private Vec2? _adClick;
+    private bool _adPress;
+
+    public ReplayRecorder(Replay replay, Func<Engine, long?>? score)
+    {
+        Replay = replay;
+        _score = score;
+    }
+
+    public Replay Replay { get; }
+
+    /// <summary>A press on the ad covering the game, made by the window before this frame's input was captured.</summary>
+    public void NoteAdClick(Vec2 screenPoint) => _adClick = screenPoint;
+
+    public void NoteAdPress() => _adPress = true;
+
+    /// <summary>Takes the frame about to run: its time step and the input as the engine will see it.</summary>
+    public void Capture(Engine engine, float dt)
+    {
+        InputState input = engine.Input;
+        string[]? held = HeldChanged(input.HeldNames) ? [.. _held] : null;
+        KeyValuePair<string, float>[]? axes = AxesChanged(input.AxisValues) ? [.. _axes] : null;
+        Vec3? mouse = null;
+        if (_first || input.MousePosition != _mouse)
+        {
+            _mouse = input.MousePosition;
+            mouse = _mouse;
+        }
+        Touch[]? touches = TouchesChanged(input.TouchList) ? [.. _touches] : null;
+        _first = false;
+        Replay.Frames.Add(new ReplayFrame(dt, held, axes, mouse, touches, _adClick, _adPress));
+        _adClick = null;
+        _adPress = false;
+        if (Replay.Frames.Count % 30 == 0)
+        {
+            NoteScore(engine);
+        }
+    }
+
+    /// <summary>Notes the score of the level on screen (the best per level is what the replay keeps).</summary>
+    public void NoteScore(Engine engine)
+    {
+        int level = engine.Scenes.ActiveIndex;
+        if (level <= 0 || _score?.Invoke(engine) is not { } score)
+        {
+            return;
+        }
+        if (!Replay.Scores.TryGetValue(level, out long best) || score > best)
+        {
+            Replay.Scores[level] = score;
+        }
+    }
+
+    /// <summary>Closes the recording with how the run ended.</summary>
+    public Replay Finish(Engine engine)
+    {
+        NoteScore(engine);
+        Replay.EndClock = engine.Clock;
+        Replay.EndStateHash = StateHash.Compute(engine);
+        return Replay;
+    }
+
+    private bool HeldChanged(HashSet<string> now)
+    {
+        bool same = !_first && now.Count == _held.Count;
+        if (same)
+        {
+            foreach (string h in _held)
+            {
+                if (!now.Contains(h))
+                {
+                    same = false;
+                    break;
+                }
+            }
+        }
+        if (same)
+        {
+            return false;
+        }
+        _held.Clear();
+        _held.AddRange(now);
+        _held.Sort(StringComparer.Ordinal);
+        return true;
+    }
+
+    private bool AxesChanged(Dictionary<string, float> now)
+    {
+        bool same = !_first && now.Count == _axes.Count;
+        if (same)
+        {
+            foreach ((string k, float v) in _axes)
+            {
+                if (!now.TryGetValue(k, out float x) || x.CompareTo(v) != 0)
+                {
+                    same = false;
+                    break;
+                }
+            }
+        }
+        if (same)
+        {
+            return false;
+        }
+        _axes.Clear();
+        foreach (KeyValuePair<string, float> p in now)
+        {
+            _axes.Add(p);
+        }
+        _axes.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return true;
+    }
+
+    private bool TouchesChanged(List<Touch> now)
+    {
+        bool same = !_first && now.Count == _touches.Count;
+        for (int i = 0; same && i < now.Count; i++)
+        {
+            same = now[i] == _touches[i];
+        }
+        // A touch that stays exactly where it was is still written: its phase says Stationary every frame.
+        if (same)
+        {
+            return false;
+        }
+        _touches.Clear();
+        _touches.AddRange(now);
+        return true;
+    }
+}
+
+/// <summary>Plays a replay's frames back: each call sets the input the recorded frame saw and gives its time step.</summary>
+public sealed class ReplayPlayer(Replay replay)
+{
+    private int _next;
+
+    public Replay Replay { get; } = replay;
+
+    public bool Finished => _next >= Replay.Frames.Count;
+
+    /// <summary>Frames played so far.</summary>
+    public int Position => _next;
+
+    /// <summary>Applies the next frame's input to the engine and returns its time step.</summary>
+    public float Next(Engine engine)
+    {
+        ReplayFrame f = Replay.Frames[_next++];
+        InputState input = engine.Input;
+        if (f.Held is { } held)
+        {
+            input.HeldNames.Clear();
+            input.HeldNames.UnionWith(held);
+        }
+        if (f.Axes is { } axes)
+        {
+            input.AxisValues.Clear();
+            foreach ((string k, float v) in axes)
+            {
+                input.AxisValues[k] = v;
+            }
+        }
+        if (f.Mouse is { } m)
+        {
+            input.MousePosition = m;
+        }
+        if (f.Touches is { } touches)
+        {
+            input.SetTouches(touches);
+        }
+        if (f.AdClick is { } click)
+        {
+            Ads.AdNetworks.Find(engine)?.Presentation.Click(click);
+        }
+        else if (f.AdPress)
+        {
+            Ads.AdNetworks.Find(engine)?.Presentation.PressButton();
+        }
+        return f.Dt;
+    }
+}
