@@ -6,18 +6,29 @@ namespace Starlane.Game;
 /// <summary>
 /// Makes its object (the ship) untouchable for 7 seconds: the box collider goes off, so no contact is reported at
 /// all, and the ship is drawn half transparent. Started by an enemy contact, every frame while the score is at most
-/// 300, by <see cref="CallShield"/>, and by a watched rewarded video. Each start runs its own 7 seconds.
+/// 300, by <see cref="CallShield"/>, and by a watched rewarded video. Each start runs its own 7 seconds, and the
+/// ship is open to contacts again only when the last of the running ones has ended: a short one never cuts a
+/// longer one short.
 /// </summary>
 [DumpStatics]
 public sealed class Imune : Script
 {
+    /// <summary>The protection of the ship that is flying (the one last switched on, or else the newest).</summary>
     public static Imune? instance;
 
     public SceneObject? scoreUITextGO;
     public SpriteRenderer? rend;
     public Colour c;
 
+    // Sequences started and not yet at their end. Deactivation stops them without their end, so it forgets them.
+    private int running;
+
     protected override void OnCreate() => instance = this;
+
+    // A ship switched on takes over the reward: in a level with two ships it goes to the one that flies.
+    protected override void OnEnable() => instance = this;
+
+    protected override void OnDisable() => running = 0;
 
     protected override void OnFirstFrame()
     {
@@ -50,9 +61,15 @@ public sealed class Imune : Script
 
     public IEnumerator GetInvulnerable()
     {
+        running++;
         SetProtected(true);
         yield return new WaitSeconds(7f);
-        SetProtected(false);
+        running--;
+        if (running <= 0)
+        {
+            running = 0;
+            SetProtected(false);
+        }
     }
 
     private void SetProtected(bool on)
@@ -69,11 +86,18 @@ public sealed class Imune : Script
         }
     }
 
-    /// <summary>The ad reward: one sequence on <see cref="instance"/>, if there is one in this game.</summary>
+    /// <summary>
+    /// The ad reward: one sequence on the protection of the ship that is flying. A protection whose ship is
+    /// switched off (the unchosen ship of a two-ship level) would never run it, so an active one is looked up then.
+    /// </summary>
     internal static void StartOnInstance(Engine engine)
     {
         Imune? i = instance;
-        if (i is not null && i.Engine == engine)
+        if (i is null || i.Engine != engine || !i.IsActiveAndEnabled)
+        {
+            i = engine.FindObjectOfType<Imune>();
+        }
+        if (i is not null)
         {
             i.StartSequence(i.GetInvulnerable());
         }

@@ -257,8 +257,8 @@ public sealed class LevelScenesTests
         Assert.Equal(0f, fighter.TimeScale);
         Assert.True(Named(fighter, "chooseFighter").GetComponent<Button>()!.Click());
         Assert.Equal(1f, fighter.TimeScale);
-        Assert.False(Named(fighter, "chooseFighter").ActiveSelf);
-        Assert.True(Named(fighter, "chooseDelta").ActiveSelf);
+        Assert.False(Named(fighter, "chooseFighter").ActiveInHierarchy);
+        Assert.False(Named(fighter, "chooseDelta").ActiveInHierarchy);
         Assert.True(Named(fighter, "LevelNumber").ActiveSelf);
 
         Engine delta = GameHarness.Load(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -269,7 +269,7 @@ public sealed class LevelScenesTests
         Assert.False(ship1.ActiveSelf);
         SceneObject ship2 = delta.FindByName("PlayerGO")!;
         Assert.NotSame(ship1, ship2);
-        Assert.False(Named(delta, "chooseFighter").ActiveSelf || Named(delta, "chooseDelta").ActiveSelf);
+        Assert.False(Named(delta, "chooseFighter").ActiveInHierarchy || Named(delta, "chooseDelta").ActiveInHierarchy);
         Assert.True(Named(delta, "ShootButton2").ActiveSelf);
         Assert.False(Named(delta, "ShootButton").ActiveSelf);
         delta.Seconds(2);

@@ -42,24 +42,48 @@ public sealed class ImuneTests
         Assert.False(bullet.IsDestroyed);
     }
 
-    [Fact]
-    public void Sequences_are_independent_the_first_to_finish_ends_the_protection()
+    [Theory]
+    [InlineData(5.0, 12.0)]
+    [InlineData(0.0, 7.0)]
+    [InlineData(6.5, 13.5)]
+    public void Overlapping_protections_hold_until_the_last_one_ends(double shieldAt, double endsAt)
     {
         var f = new ProtectionFixture();
+        double start = f.Engine.Clock;
         f.Touch("EnemyShipTag");
-        f.StepSeconds(5 - (2 * ProtectionFixture.Dt));
+        f.StepSeconds(shieldAt - (2 * ProtectionFixture.Dt));
         f.Imune.CallShield();
 
-        f.StepSeconds(1.9);
+        // The hit's own 7 s end on the way, and the ship stays covered by the younger protection.
+        f.StepSeconds(endsAt - 0.1 - (f.Engine.Clock - start));
         Assert.True(f.Protected);
+        Assert.Equal(0.5f, f.Renderer.materialColor.A);
         f.StepSeconds(0.2);
         Assert.False(f.Protected);
-        Assert.Equal(1f, f.Renderer.materialColor.A);
-        // The younger sequence is still waiting; when it ends it only switches on what is already on.
-        Assert.Equal(1, f.Engine.SequencesOf(f.Imune));
-        f.StepSeconds(5);
-        Assert.False(f.Protected);
+        Assert.Equal(ProtectionFixture.Tint with { A = 1f }, f.Renderer.materialColor);
         Assert.Equal(0, f.Engine.SequencesOf(f.Imune));
+    }
+
+    [Fact]
+    public void After_a_long_low_score_stretch_the_cover_lasts_seven_seconds_and_the_next_hit_gets_seven_more()
+    {
+        var f = new ProtectionFixture(score: 300);
+        f.StepSeconds(10);
+        f.Score.Score = 400;
+        f.StepSeconds(0.5);
+        SceneObject bullet = f.Drop("EnemyBulletTag", f.Ship.Position);
+        f.StepSeconds(6.3);
+        Assert.Empty(f.Probe.contacts);
+
+        // The cover ends 7 s after the last frame at 300; the waiting bullet enters and starts a full 7 s.
+        f.StepSeconds(0.4);
+        Assert.Equal(["EnemyBulletTag"], f.Probe.contacts);
+        Assert.True(f.Protected);
+        f.Engine.Destroy(bullet);
+        f.StepSeconds(6.8);
+        Assert.True(f.Protected);
+        f.StepSeconds(0.4);
+        Assert.False(f.Protected);
     }
 
     [Theory]
@@ -76,31 +100,34 @@ public sealed class ImuneTests
     }
 
     [Fact]
-    public void The_low_score_protection_ends_when_the_first_sequence_ends_though_later_ones_still_wait()
+    public void The_low_score_protection_ends_seven_seconds_after_the_last_frame_at_most_300()
     {
         var f = new ProtectionFixture(score: 300);
         f.StepSeconds(3);
         f.Score.Score = 400;
 
-        f.StepSeconds(3.9);
+        f.StepSeconds(6.9);
         Assert.True(f.Protected);
+        Assert.Equal(0.5f, f.Renderer.materialColor.A);
         f.StepSeconds(0.2);
         Assert.False(f.Protected);
-        Assert.True(f.Engine.SequencesOf(f.Imune) > 100);
+        Assert.Equal(1f, f.Renderer.materialColor.A);
     }
 
-    [Fact]
-    public void After_seven_low_score_seconds_the_collider_is_on_for_each_physics_step_in_which_an_old_sequence_ended()
+    [Theory]
+    [InlineData(7.5)]
+    [InlineData(12)]
+    [InlineData(30)]
+    public void While_the_score_stays_at_300_the_ship_stays_protected_and_an_enemy_bullet_never_touches_it(double seconds)
     {
         var f = new ProtectionFixture(score: 300);
-        f.StepSeconds(7.5);
-        // Each frame the new sequence switches the collider off and the one started 7 s ago switches it on again.
-        Assert.False(f.Protected);
-        Assert.Equal(1f, f.Renderer.materialColor.A);
+        f.StepSeconds(seconds);
+        Assert.True(f.Protected);
+        Assert.Equal(0.5f, f.Renderer.materialColor.A);
         SceneObject bullet = f.Drop("EnemyBulletTag", f.Ship.Position);
-        f.Step();
+        f.Step(5);
 
-        Assert.Equal(["EnemyBulletTag"], f.Probe.contacts);
+        Assert.Empty(f.Probe.contacts);
         Assert.False(bullet.IsDestroyed);
     }
 
