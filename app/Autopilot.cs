@@ -5,10 +5,12 @@ using Starlane.Platform.Hosting;
 namespace Starlane.App;
 
 /// <summary>
-/// Plays like a modest player, for demos, soak runs and tests (`--autopilot`): holds fire (and taps Space for the
-/// ships that fire on a press), steers under the lowest enemy above the ship, sidesteps enemy bullets and enemies
-/// about to ram it, picks the first ship where a level offers a choice, and after a game over presses the restart
-/// button. It reads the scene's objects by tag and writes only input, as a player would.
+/// Plays like a modest player, for demos, soak runs, tests and the campaign report (`--autopilot`): holds fire (and
+/// taps Space for the ships that fire on a press), steers under the lowest enemy above the ship, sidesteps enemy
+/// bullets and enemies about to ram it, picks the first ship where a level offers a choice, flies into the portal a
+/// dead boss opens, and after a game over presses the restart button. It is no ace: its aim wanders, and now and then
+/// it looks away for a moment and dodges nothing; both follow its seed, so a seed always plays the same game. It reads
+/// the scene's objects by tag and writes only input, as a player would.
 /// </summary>
 public sealed class Autopilot : IInputDriver
 {
@@ -27,10 +29,34 @@ public sealed class Autopilot : IInputDriver
     /// <summary>Seconds between taps of Space (the upgradeable ships fire on a press, not while held).</summary>
     private const float TapInterval = 0.15f;
 
+    /// <summary>How far, in world units, the pilot's aim wanders either side of the enemy it steers under.</summary>
+    private const float AimError = 0.35f;
+
+    /// <summary>Seconds of game time between two lapses of attention, at least and at most.</summary>
+    private const float LapseEveryMin = 4f, LapseEveryMax = 12f;
+
+    /// <summary>How long a lapse lasts, in seconds of game time: nothing is dodged meanwhile.</summary>
+    private const float LapseMin = 0.25f, LapseMax = 0.6f;
+
+    /// <summary>Seconds the ship may sit on an open portal before it backs off and flies in again.</summary>
+    private const float PortalRetry = 1.5f;
+
     /// <summary>Buttons a player presses to get going: the ship choice of the levels that offer two ships.</summary>
     private static readonly string[] s_startButtons = ["chooseFighter"];
 
     private double _lastTap = -1;
+    private readonly Random _random;
+
+    /// <summary>A pilot whose small mistakes follow <paramref name="seed"/>, so a run with the same seed plays the same.</summary>
+    public Autopilot(int seed) => _random = new Random(seed);
+
+    private double _aimUntil = -1;
+    private float _aim;
+    private double _lapseAt = -1;
+    private double _lapseUntil = -1;
+    private double _onPortalSince = -1;
+
+    public Autopilot() : this(0) { }
 
     private readonly List<SceneObject> _found = [];
     private double _shipLostAt = -1;
@@ -44,7 +70,8 @@ public sealed class Autopilot : IInputDriver
             _clicking = false;
             return;
         }
-        SceneObject? ship = engine.FindWithTag("PlayerShipTag");
+        // A shielded ship carries the shield's tag for a while: it is still the ship to fly.
+        SceneObject? ship = engine.FindWithTag("PlayerShipTag") ?? engine.FindWithTag("Shield");
         Camera? cam = engine.MainCamera;
         if (ship is null || cam is null)
         {
@@ -71,8 +98,28 @@ public sealed class Autopilot : IInputDriver
         float left = min.X + 0.4f;
         float right = max.X - 0.4f;
 
-        float targetX = Math.Clamp(ChooseTarget(engine, s), left, right);
-        float threat = NearestThreat(engine, s, out float threatX);
+        double now = engine.Clock;
+        WanderAim(now);
+        bool lapsing = Lapsing(now);
+        float targetX;
+        float targetY = min.Y + CruiseHeight;
+        float threatX = s.X;
+        float threat = lapsing ? float.PositiveInfinity : NearestThreat(engine, s, out threatX);
+        if (FindOpenPortal(engine) is { } portal)
+        {
+            // The boss is dead: into the portal, backing off now and then in case the ship sat on it unseen.
+            Vec3 p = portal.Position;
+            _onPortalSince = _onPortalSince < 0 ? now : _onPortalSince;
+            bool backOff = (now - _onPortalSince) % (2 * PortalRetry) > PortalRetry;
+            targetX = p.X;
+            targetY = backOff ? p.Y - 1.2f : p.Y;
+            threat = threat < 0.4f ? threat : float.PositiveInfinity;
+        }
+        else
+        {
+            _onPortalSince = -1;
+            targetX = Math.Clamp(ChooseTarget(engine, s) + _aim, left, right);
+        }
         if (threat < float.PositiveInfinity)
         {
             // Step out of the lane on the side with more room, unless the wall is too close.
@@ -90,9 +137,40 @@ public sealed class Autopilot : IInputDriver
 
         float dx = targetX - s.X;
         input.SetAxis("Horizontal", MathF.Abs(dx) < 0.08f ? 0 : MathF.Sign(dx));
-        float dy = (min.Y + CruiseHeight) - s.Y;
+        float dy = targetY - s.Y;
         input.SetAxis("Vertical", MathF.Abs(dy) < 0.1f ? 0 : MathF.Sign(dy));
     }
+
+    /// <summary>Moves the aim's error to a new value every second or so.</summary>
+    private void WanderAim(double now)
+    {
+        if (now >= _aimUntil)
+        {
+            _aim = (float)((_random.NextDouble() * 2) - 1) * AimError;
+            _aimUntil = now + 0.6 + _random.NextDouble();
+        }
+    }
+
+    /// <summary>True while the pilot is looking away; the next lapse is drawn when one ends.</summary>
+    private bool Lapsing(double now)
+    {
+        if (_lapseAt < 0)
+        {
+            _lapseAt = now + Between(LapseEveryMin, LapseEveryMax);
+        }
+        if (now >= _lapseAt)
+        {
+            _lapseUntil = now + Between(LapseMin, LapseMax);
+            _lapseAt = _lapseUntil + Between(LapseEveryMin, LapseEveryMax);
+        }
+        return now < _lapseUntil;
+    }
+
+    private double Between(double lo, double hi) => lo + (_random.NextDouble() * (hi - lo));
+
+    /// <summary>The portal a dead boss opened, if one is shown.</summary>
+    private static SceneObject? FindOpenPortal(Engine engine) =>
+        engine.FindObjectOfType<Portal>()?.SceneObject ?? engine.FindObjectOfType<Portal20>()?.SceneObject;
 
     /// <summary>The x of the lowest enemy still well above the ship, or the ship's own x when there is none.</summary>
     private float ChooseTarget(Engine engine, Vec3 ship)

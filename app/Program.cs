@@ -46,13 +46,13 @@ public static class Program
         session.ScoreProbe = e => e.FindObjectOfType<Starlane.Game.GameScore>()?.Score;
         if (options.Autopilot)
         {
-            session.InputDriver = CreateAutopilot();
+            session.InputDriver = CreateAutopilot(options.Seed);
         }
         return options.Headless ? HeadlessHost.Run(session, Console.Out) : RunWindow(options, session);
     }
 
-    private static IInputDriver? CreateAutopilot() =>
-        Type.GetType("Starlane.App.Autopilot") is { } t ? (IInputDriver?)Activator.CreateInstance(t) : null;
+    private static IInputDriver? CreateAutopilot(int seed) =>
+        Type.GetType("Starlane.App.Autopilot") is { } t ? (IInputDriver?)Activator.CreateInstance(t, seed) : null;
 
     private static int RunWindow(HostOptions options, GameSession session)
     {

@@ -1,6 +1,6 @@
 using Starlane.Bench;
 
-// The project's benchmarks. `dotnet run -c Release --project bench -- [engine|level|ads|guns|formation|all]`.
+// The project's benchmarks. `dotnet run -c Release --project bench -- [engine|level|ads|guns|formation|campaign|all]`.
 string which = args.Length > 0 ? args[0] : "engine";
 switch (which)
 {
@@ -19,6 +19,10 @@ switch (which)
     case "formation":
         FormationBench.Run(Console.Out);
         break;
+    case "campaign":
+        return CampaignBench.Run(args[1..], Console.Out);
+    case "campaign-run":
+        return CampaignBench.RunOne(args[1..], Console.Out);
     case "all":
         EngineBench.Run(Console.Out);
         LevelBench.Run(Console.Out);

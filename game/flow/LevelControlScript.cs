@@ -41,6 +41,7 @@ public sealed class LevelControlScript : Script
         levelSign!.SetActive(false);
         youWinText!.SetActive(true);
         Invoke("loadNextLevel", 6f);
+        LevelProgress.Won(Engine, sceneIndex);
     }
 
     public void youLose()

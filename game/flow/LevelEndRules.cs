@@ -48,6 +48,7 @@ public static class LevelEndRules
         endSound!.Play();
         levelSign!.SetActive(false);
         LevelProgress.Record(script.Engine.Preferences, sceneIndex);
+        LevelProgress.Won(script.Engine, sceneIndex);
     }
 
     /// <summary>The wait (scaled time: a pause holds it), then the next scene, the second record and the ad.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Starlane.Platform;
 
 namespace Starlane.Game;
@@ -16,4 +17,11 @@ public static class LevelProgress
         int stored = preferences.GetInt(Key);
         preferences.SetInt(Key, Math.Max(stored, sceneIndex));
     }
+
+    /// <summary>
+    /// Marks the moment a level is won: one information line, "level N won at S s" with the game clock, so a log
+    /// (the headless one too) shows when each level was finished.
+    /// </summary>
+    public static void Won(Engine engine, int sceneIndex) =>
+        engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"level {sceneIndex} won at {engine.Clock:0.0} s"));
 }

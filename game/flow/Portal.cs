@@ -34,6 +34,7 @@ public sealed class Portal : Script
         Destroy(other.SceneObject);
         levelSign!.SetActive(false);
         LevelProgress.Record(Preferences, sceneIndex);
+        LevelProgress.Won(Engine, sceneIndex);
     }
 
     public IEnumerator Waiting()

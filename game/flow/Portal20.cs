@@ -22,5 +22,6 @@ public sealed class Portal20 : Script
         endSound!.Play();
         Destroy(other.SceneObject);
         Meteor!.SetActive(true);
+        LevelProgress.Won(Engine, Scenes.ActiveIndex);
     }
 }
