@@ -118,7 +118,8 @@ public sealed class Autopilot : IInputDriver
         else
         {
             _onPortalSince = -1;
-            targetX = Math.Clamp(ChooseTarget(engine, s) + _aim, left, right);
+            // With nothing to aim at the ship stays where it is; the aim's error only shifts a real target.
+            targetX = ChooseTarget(engine, s) is float aimX ? Math.Clamp(aimX + _aim, left, right) : s.X;
         }
         if (threat < float.PositiveInfinity)
         {
@@ -172,13 +173,13 @@ public sealed class Autopilot : IInputDriver
     private static SceneObject? FindOpenPortal(Engine engine) =>
         engine.FindObjectOfType<Portal>()?.SceneObject ?? engine.FindObjectOfType<Portal20>()?.SceneObject;
 
-    /// <summary>The x of the lowest enemy still well above the ship, or the ship's own x when there is none.</summary>
-    private float ChooseTarget(Engine engine, Vec3 ship)
+    /// <summary>The x of the lowest enemy still well above the ship, or null when there is none.</summary>
+    private float? ChooseTarget(Engine engine, Vec3 ship)
     {
         _found.Clear();
         engine.FindAllWithTag("EnemyShipTag", _found);
         float bestY = float.PositiveInfinity;
-        float x = ship.X;
+        float? x = null;
         foreach (SceneObject e in _found)
         {
             Vec3 p = e.Position;

@@ -62,6 +62,19 @@ public sealed class AutopilotTests
     }
 
     [Fact]
+    public void With_nothing_to_shoot_the_ship_stays_where_it_is()
+    {
+        Engine e = GameHarness.Load("1", seed: 1);
+        var pilot = new Autopilot(7);
+        e.Step(Dt);
+        e.Destroy(e.FindByName("EnemySpawner")!);
+        float x0 = e.FindByName("PlayerGO")!.Position.X;
+
+        Fly(e, pilot, 10 * 60);
+        Assert.InRange(e.FindByName("PlayerGO")!.Position.X, x0 - 0.2f, x0 + 0.2f);
+    }
+
+    [Fact]
     public void The_same_seed_flies_the_same_game_and_another_seed_another()
     {
         List<float> Track(int pilotSeed)
