@@ -12,6 +12,9 @@ public sealed class Portal : Script
     public AudioSource? endSound;
     public int nextSceneToLoad;
 
+    /// <summary>The "fly into the portal" line shown with the portal; it goes when the ship is in.</summary>
+    public SceneObject? prompt;
+
     protected override void OnFirstFrame()
     {
         levelSign = FindByName("LevelNumber");
@@ -26,12 +29,27 @@ public sealed class Portal : Script
         {
             return;
         }
+        Enter(other.SceneObject);
+    }
+
+    /// <summary>A protected ship (collider off) is taken too; see <see cref="PortalEntry"/>.</summary>
+    protected override void EachFrame()
+    {
+        if (PortalEntry.ProtectedShipInside(this) is { } ship)
+        {
+            Enter(ship);
+        }
+    }
+
+    private void Enter(SceneObject ship)
+    {
+        prompt?.SetActive(false);
         YouWin!.SetActive(true);
         StartSequence(Waiting());
         // Closed at once, so nothing else reaches the portal after the ship.
         LevelEndRules.SetCollider(this, false);
         endSound!.Play();
-        Destroy(other.SceneObject);
+        Destroy(ship);
         levelSign!.SetActive(false);
         LevelProgress.Record(Preferences, sceneIndex);
         LevelProgress.Won(Engine, sceneIndex);

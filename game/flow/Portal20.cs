@@ -9,6 +9,9 @@ public sealed class Portal20 : Script
     public AudioSource? endSound;
     public SceneObject? Meteor;
 
+    /// <summary>The "fly into the portal" line shown with the portal; it goes when the ship is in.</summary>
+    public SceneObject? prompt;
+
     protected override void OnFirstFrame() => LevelEndRules.SetCollider(this, true);
 
     protected override void OnTriggerEntry(Collider2D other)
@@ -17,10 +20,25 @@ public sealed class Portal20 : Script
         {
             return;
         }
+        Enter(other.SceneObject);
+    }
+
+    /// <summary>A protected ship (collider off) is taken too; see <see cref="PortalEntry"/>.</summary>
+    protected override void EachFrame()
+    {
+        if (PortalEntry.ProtectedShipInside(this) is { } ship)
+        {
+            Enter(ship);
+        }
+    }
+
+    private void Enter(SceneObject ship)
+    {
+        prompt?.SetActive(false);
         YouWin!.SetActive(true);
         LevelEndRules.SetCollider(this, false);
         endSound!.Play();
-        Destroy(other.SceneObject);
+        Destroy(ship);
         Meteor!.SetActive(true);
         LevelProgress.Won(Engine, Scenes.ActiveIndex);
     }

@@ -22,7 +22,8 @@ public sealed class SpriteAtlas : IDisposable
 {
     private const int Padding = 1;
     private readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
-    private readonly Rectangle[] _glyphs = new Rectangle[128];
+    // ASCII and Latin-1, so titles can use the middle dot.
+    private readonly Rectangle[] _glyphs = new Rectangle[256];
     private readonly Rectangle _fallbackGlyph;
 
     public SpriteAtlas(GraphicsDevice device, SpriteLibrary? sprites, BitmapFont? font)
