@@ -86,6 +86,9 @@ public sealed class LevelWindowTests(LevelRun run) : IClassFixture<LevelRun>
     public void Ships_and_bullets_in_play_are_drawn_at_their_places_in_their_colours()
     {
         string[] tags = ["PlayerBulletTag", "EnemyShipTag", "EnemyBulletTag"];
+        // The level's title lies over the lane for its first seconds: what flies under it is hidden by design.
+        (int tx, int ty, int tw, int th) = Scenery.UiBox(1, "LevelTitle");
+        bool titleShown = Scenery.Objects(run.Dump, "LevelTitle").Any(t => t.GetProperty("activeInHierarchy").GetBoolean());
         int checkedSprites = 0;
         foreach (JsonElement o in Scenery.Objects(run.Dump))
         {
@@ -105,6 +108,11 @@ public sealed class LevelWindowTests(LevelRun run) : IClassFixture<LevelRun>
             if (tint.A < 1 || Math.Abs(x) > 2.3f || Math.Abs(y) > 4.3f)
             {
                 continue; // translucent over an unknown backdrop, or partly off screen
+            }
+            float px = (Scenery.ScreenW / 2f) + (x * Scenery.PixelsPerUnit), py = (Scenery.ScreenH / 2f) - (y * Scenery.PixelsPerUnit);
+            if (titleShown && px > tx - 20 && px < tx + tw + 20 && py > ty - 20 && py < ty + th + 20)
+            {
+                continue;
             }
             string sprite = r.GetProperty("sprite").GetString()!;
             double match = Scenery.Match(run.Shot, sprite, x, y, tint: tint);
