@@ -5,7 +5,8 @@ namespace Starlane.Game;
 /// <summary>
 /// The upgradeable ship of the last levels: two basic guns and three extra weapons ("Rocket", "Rocket2", "Rocket3")
 /// on five more gun positions, plus a missile launcher ("missile"). A pickup switches its weapon on; a hit switches
-/// all of them and the launcher off again. Space fires one volley per press.
+/// all of them and the launcher off again. Space (or the shoot button) fires a volley
+/// at once and, held, repeats it (<see cref="HeldFire"/>).
 /// </summary>
 public sealed class PlayerControll12 : Script
 {
@@ -34,7 +35,11 @@ public sealed class PlayerControll12 : Script
     public AudioSource CrashSound = null!;
     public Text LivesUIText = null!;
 
+    /// <summary>The on-screen shoot button: pressing it fires like Space, holding it like holding Space.</summary>
+    public Button? ShootButton;
+
     private int lives;
+    private HeldFire _fire;
     public float speed;
 
     /// <summary>Lives left, for dumps and tests.</summary>
@@ -60,7 +65,7 @@ public sealed class PlayerControll12 : Script
 
     protected override void EachFrame()
     {
-        if (Input.GetKeyDown("space"))
+        if (_fire.Due(this, ShootButton))
         {
             Volley();
             GetComponent<AudioSource>()?.Play();

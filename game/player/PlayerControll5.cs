@@ -4,8 +4,8 @@ namespace Starlane.Game;
 
 /// <summary>
 /// The first upgradeable ship: two basic guns and one extra weapon ("Rocket") on a third gun position, plus a
-/// missile launcher ("missile"). A hit switches the weapon and the launcher off again. Space fires one volley per
-/// press.
+/// missile launcher ("missile"). A hit switches the weapon and the launcher off again. Space (or the shoot button) fires a volley at once and, held,
+/// repeats it (<see cref="HeldFire"/>).
 /// </summary>
 public sealed class PlayerControll5 : Script
 {
@@ -28,7 +28,11 @@ public sealed class PlayerControll5 : Script
     public AudioSource CrashSound = null!;
     public Text LivesUIText = null!;
 
+    /// <summary>The on-screen shoot button: pressing it fires like Space, holding it like holding Space.</summary>
+    public Button? ShootButton;
+
     private int lives;
+    private HeldFire _fire;
     public float speed;
 
     /// <summary>Lives left, for dumps and tests.</summary>
@@ -52,7 +56,7 @@ public sealed class PlayerControll5 : Script
 
     protected override void EachFrame()
     {
-        if (Input.GetKeyDown("space"))
+        if (_fire.Due(this, ShootButton))
         {
             Volley();
             GetComponent<AudioSource>()?.Play();

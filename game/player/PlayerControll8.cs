@@ -5,7 +5,8 @@ namespace Starlane.Game;
 /// <summary>
 /// The upgradeable ship of the middle levels: two basic guns and two extra weapons ("Rocket", "Rocket2") on three
 /// more gun positions, plus a missile launcher ("missile"). A hit explodes, and switches the extra weapons off; the
-/// launcher keeps firing. Space fires one volley per press.
+/// launcher keeps firing. Space (or the shoot button) fires a volley
+/// at once and, held, repeats it (<see cref="HeldFire"/>).
 /// </summary>
 public sealed class PlayerControll8 : Script
 {
@@ -29,7 +30,11 @@ public sealed class PlayerControll8 : Script
     public AudioSource CrashSound = null!;
     public Text LivesUIText = null!;
 
+    /// <summary>The on-screen shoot button: pressing it fires like Space, holding it like holding Space.</summary>
+    public Button? ShootButton;
+
     private int lives;
+    private HeldFire _fire;
     public float speed;
 
     /// <summary>Lives left, for dumps and tests.</summary>
@@ -54,7 +59,7 @@ public sealed class PlayerControll8 : Script
 
     protected override void EachFrame()
     {
-        if (Input.GetKeyDown("space"))
+        if (_fire.Due(this, ShootButton))
         {
             Volley();
             GetComponent<AudioSource>()?.Play();

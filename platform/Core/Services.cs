@@ -127,6 +127,10 @@ public sealed class InputState : IInput
     private readonly HashSet<string> _heldLastFrame = new(StringComparer.Ordinal);
     private readonly HashSet<string> _down = new(StringComparer.Ordinal);
     private readonly HashSet<string> _up = new(StringComparer.Ordinal);
+    // Presses and releases written since the last frame began: a tap that goes down and up between two frames
+    // still counts as one press (and, for the mouse, as a click).
+    private readonly HashSet<string> _pressedSince = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _releasedSince = new(StringComparer.Ordinal);
     private readonly List<Touch> _touches = [];
     // Inner names ("button:shoot") are made once per name, so the reads of every frame allocate nothing.
     private readonly Dictionary<string, string> _buttonNames = new(StringComparer.Ordinal);
@@ -166,6 +170,7 @@ public sealed class InputState : IInput
     public void ReleaseAll()
     {
         _held.Clear();
+        _pressedSince.Clear();
         _axes.Clear();
         _touches.Clear();
     }
@@ -174,8 +179,15 @@ public sealed class InputState : IInput
     internal HashSet<string> HeldNames => _held;
     internal Dictionary<string, float> AxisValues => _axes;
     internal List<Touch> TouchList => _touches;
+    // Presses (and their releases) written since the last frame began; a tap inside one frame is only here.
+    internal HashSet<string> PressedSinceNames => _pressedSince;
+    internal HashSet<string> ReleasedSinceNames => _releasedSince;
 
-    /// <summary>Called by the engine at the start of each frame: computes went-down and went-up edges.</summary>
+    /// <summary>
+    /// Called by the engine at the start of each frame: computes went-down and went-up edges. A press written since
+    /// the last frame counts even if it was released again before this one (the frame then sees it go down and,
+    /// for a tap, up).
+    /// </summary>
     public void BeginFrame()
     {
         _down.Clear();
@@ -194,6 +206,16 @@ public sealed class InputState : IInput
                 _up.Add(h);
             }
         }
+        foreach (string p in _pressedSince)
+        {
+            _down.Add(p);
+            if (_releasedSince.Contains(p) && !_held.Contains(p))
+            {
+                _up.Add(p);
+            }
+        }
+        _pressedSince.Clear();
+        _releasedSince.Clear();
         _heldLastFrame.Clear();
         _heldLastFrame.UnionWith(_held);
     }
@@ -202,11 +224,14 @@ public sealed class InputState : IInput
     {
         if (held)
         {
-            _held.Add(name);
+            if (_held.Add(name))
+            {
+                _pressedSince.Add(name);
+            }
         }
-        else
+        else if (_held.Remove(name))
         {
-            _held.Remove(name);
+            _releasedSince.Add(name);
         }
     }
 

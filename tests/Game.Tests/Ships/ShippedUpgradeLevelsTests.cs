@@ -25,7 +25,16 @@ public sealed class ShippedUpgradeLevelsTests
         SceneObject ship = e.FindAnyByName("PlayerGO")!;
         Assert.NotNull(ship.Components.FirstOrDefault(c => c.GetType() == controller));
         Button shoot = e.FindAnyByName("ShootButton")!.GetComponent<Button>()!;
-        Assert.Contains(shoot.onClick, b => b.ScriptType == controller.Name && b.Method == "Shoot");
+        if (level >= 5)
+        {
+            // The upgradeable ship watches the button itself (press fires, holding repeats); no click binding too.
+            Assert.Same(shoot, controller.GetField("ShootButton")!.GetValue(ship.Components.First(c => c.GetType() == controller)));
+            Assert.DoesNotContain(shoot.onClick, b => b.Method == "Shoot");
+        }
+        else
+        {
+            Assert.Contains(shoot.onClick, b => b.ScriptType == controller.Name && b.Method == "Shoot");
+        }
         // Only the upgradeable ships have pickups to switch their guns on.
         Assert.Equal(level >= 5, e.FindAnyByName("WeaponSpawner") is not null);
         Assert.Empty(e.Errors());

@@ -178,9 +178,10 @@ public sealed class UpgradeShipTests
 
     [Theory]
     [MemberData(nameof(Variants))]
-    public void Holding_space_fires_once_and_ten_presses_fire_ten_volleys(Type variant)
+    public void With_hold_to_fire_off_holding_space_fires_once_and_ten_presses_fire_ten_volleys(Type variant)
     {
         var f = new UpgradeShipFixture(variant);
+        f.Engine.PlayerSettings.Set(PlayerSettings.HoldToFireKey, false);
         f.Engine.Input.SetKey("space", true);
         f.Loop.Step(10);
         Assert.Equal(2, f.LiveBullets);
@@ -193,6 +194,46 @@ public sealed class UpgradeShipTests
         }
         Assert.Equal(22, f.Loop.Count("PlayerBullet"));
         Assert.Equal(11, f.Loop.Audio.Played.Count(p => p == "shot"));
+    }
+
+    [Theory]
+    [InlineData(typeof(PlayerControll5), 6.0, 0.55, 4)] // a volley at once, then one every 1/6 s: at 1/6, 2/6, 3/6
+    [InlineData(typeof(PlayerControll8), 6.0, 1.05, 7)]
+    [InlineData(typeof(PlayerControll12), 10.0, 1.05, 11)]
+    [InlineData(typeof(PlayerControll5), 1.0, 0.9, 1)]
+    public void Holding_space_repeats_the_volley_at_the_set_rate(Type variant, double rate, float seconds, int volleys)
+    {
+        var f = new UpgradeShipFixture(variant);
+        f.Engine.PlayerSettings.Set(PlayerSettings.HoldToFireRateKey, rate);
+        f.Engine.Input.SetKey("space", true);
+        f.Loop.StepSeconds(seconds);
+        Assert.Equal(volleys, f.Loop.Audio.Played.Count(p => p == "shot"));
+        f.Engine.Input.SetKey("space", false);
+        f.Loop.StepSeconds(1);
+        Assert.Equal(volleys, f.Loop.Audio.Played.Count(p => p == "shot"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_shoot_button_fires_on_its_press_and_repeats_while_held_if_the_option_is_on(bool hold)
+    {
+        var f = new UpgradeShipFixture(typeof(PlayerControll5));
+        f.Engine.PlayerSettings.Set(PlayerSettings.HoldToFireKey, hold);
+        SceneObject button = f.Engine.CreateObject("ShootButton");
+        button.AddComponent<UiRect>().size = new Vec2(96, 96);
+        Button b = button.AddComponent<Button>();
+        f.Engine.Activate(button);
+        f.Controller.GetType().GetField("ShootButton")!.SetValue(f.Controller, b);
+
+        f.Engine.Input.MousePosition = new Vec3(270, 480, 0);
+        f.Engine.Input.SetMouseButton(0, true);
+        f.Loop.Step();
+        Assert.Equal(1, f.Loop.Audio.Played.Count(p => p == "shot"));
+        f.Loop.StepSeconds(0.55f);
+        f.Engine.Input.SetMouseButton(0, false);
+        f.Loop.StepSeconds(0.5f);
+        Assert.Equal(hold ? 4 : 1, f.Loop.Audio.Played.Count(p => p == "shot"));
     }
 
     [Theory]

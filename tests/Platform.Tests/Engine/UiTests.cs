@@ -44,6 +44,21 @@ public class UiTests
     }
 
     [Fact]
+    public void Six_clicks_each_down_and_up_between_two_frames_are_six_clicks()
+    {
+        (World w, Counter c, _, Button outside, _) = Scene();
+        w.Engine.Input.MousePosition = outside.SceneObject.GetComponent<UiRect>()!.Rect.Center;
+        for (int i = 0; i < 6; i++)
+        {
+            w.Engine.Input.SetMouseButton(0, true);
+            w.Engine.Input.SetMouseButton(0, false);
+            w.Engine.Step(World.Dt);
+        }
+        Assert.Equal(6, c.clicks);
+        Assert.False(w.Engine.Input.GetMouseButton(0));
+    }
+
+    [Fact]
     public void A_press_and_release_over_a_button_clicks_it_also_while_paused()
     {
         (World w, Counter c, _, Button outside, _) = Scene();
