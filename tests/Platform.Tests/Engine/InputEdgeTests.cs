@@ -30,14 +30,14 @@ public class InputEdgeTests
         input.BeginFrame();
 
         foreach (bool d in write switch
-                 {
-                     Write.Press => [true],
-                     Write.Release => [false],
-                     Write.PressRelease => [true, false],
-                     Write.ReleasePress => [false, true],
-                     Write.PressReleasePress => [true, false, true],
-                     _ => (bool[])[],
-                 })
+        {
+            Write.Press => [true],
+            Write.Release => [false],
+            Write.PressRelease => [true, false],
+            Write.ReleasePress => [false, true],
+            Write.PressReleasePress => [true, false, true],
+            _ => (bool[])[],
+        })
         {
             input.SetMouseButton(0, d);
             input.SetKey("space", d);
