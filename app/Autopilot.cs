@@ -95,8 +95,13 @@ public sealed class Autopilot : IInputDriver
         Vec3 min = cam.ViewportToWorldPoint(new Vec3(0, 0, 0));
         Vec3 max = cam.ViewportToWorldPoint(new Vec3(1, 1, 0));
         Vec3 s = ship.Position;
-        float left = min.X + 0.4f;
-        float right = max.X - 0.4f;
+        // A view flipped by a negative camera size, or narrower than the margins, leaves one place to be: its middle.
+        float left = MathF.Min(min.X, max.X) + 0.4f;
+        float right = MathF.Max(min.X, max.X) - 0.4f;
+        if (!(left <= right))
+        {
+            left = right = float.IsFinite(min.X + max.X) ? (min.X + max.X) / 2 : s.X;
+        }
 
         double now = engine.Clock;
         WanderAim(now);

@@ -7,7 +7,10 @@ namespace Starlane.App;
 /// <summary>The game's entry point: the window by default, or the headless host with --headless.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>One run of the game with these arguments; the exit code is 0, or 2 with one line on <paramref name="stderr"/>.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         HostOptions options;
         try
@@ -16,12 +19,13 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"starlane: {e.Message}");
+            stderr.WriteLine($"starlane: {ErrorText.OneLine(e.Message)}");
             return 2;
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(HostOptions.Usage);
+            stdout.WriteLine(HostOptions.Usage);
+            stdout.WriteLine($"Progress is kept in {Path.Combine(options.DataDir is { Length: > 0 } d ? Path.GetFullPath(d) : Preferences.DefaultDirectory(), Preferences.FileName)}.");
             return 0;
         }
         if (options.ShowVersion)
@@ -34,12 +38,12 @@ public static class Program
         {
             // Headless runs keep standard output for dumps and reports; errors still show on standard error.
             session = options.Headless
-                ? GameSession.Create(options, [Assembly.Load("Starlane.Game")], Console.Error, LogLevel.Error)
-                : GameSession.Create(options, [Assembly.Load("Starlane.Game")], Console.Out);
+                ? GameSession.Create(options, [Assembly.Load("Starlane.Game")], stderr, LogLevel.Error)
+                : GameSession.Create(options, [Assembly.Load("Starlane.Game")], stdout);
         }
         catch (Exception e) when (e is ContentException or UsageException)
         {
-            Console.Error.WriteLine($"starlane: {e.Message}");
+            stderr.WriteLine($"starlane: {ErrorText.OneLine(e.Message)}");
             return 2;
         }
         // The best run of each level is the one with the highest score on it.
@@ -48,21 +52,21 @@ public static class Program
         {
             session.InputDriver = CreateAutopilot(options.Seed);
         }
-        return options.Headless ? HeadlessHost.Run(session, Console.Out) : RunWindow(options, session);
+        return options.Headless ? HeadlessHost.Run(session, stdout, stderr) : RunWindow(options, session, stderr);
     }
 
     private static IInputDriver? CreateAutopilot(int seed) =>
         Type.GetType("Starlane.App.Autopilot") is { } t ? (IInputDriver?)Activator.CreateInstance(t, seed) : null;
 
-    private static int RunWindow(HostOptions options, GameSession session)
+    private static int RunWindow(HostOptions options, GameSession session, TextWriter stderr)
     {
         Type? host = Type.GetType("Starlane.Desktop.DesktopHost, Starlane.Desktop");
-        MethodInfo? run = host?.GetMethod("Run", [typeof(HostOptions), typeof(GameSession)]);
+        MethodInfo? run = host?.GetMethod("Run", [typeof(HostOptions), typeof(GameSession), typeof(TextWriter)]);
         if (run is null)
         {
-            Console.Error.WriteLine("starlane: the window is not available in this build; run with --headless.");
+            stderr.WriteLine("starlane: the window is not available in this build; run with --headless.");
             return 2;
         }
-        return (int)run.Invoke(null, [options, session])!;
+        return (int)run.Invoke(null, [options, session, stderr])!;
     }
 }

@@ -5,7 +5,7 @@ namespace Starlane.Platform;
 /// never a half-written file: the bytes go to a temp file next to the target, are flushed to disk, and the temp
 /// file is then renamed over the target.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Appended to the target's name for the temp file; a leftover one is an interrupted write.</summary>
     public const string TempSuffix = ".tmp";
@@ -18,28 +18,88 @@ internal static class AtomicFile
     /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents)
     {
-        string? directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        string full = Path.GetFullPath(path);
+        string? directory = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(directory))
         {
             Directory.CreateDirectory(directory);
         }
 
-        string temp = TempPathFor(path);
+        string temp = TempPathFor(full);
+        // Whatever is at the temp name (a leftover, or a link planted there to redirect the write) goes first; the
+        // new one is then created exclusively, which also refuses to follow a link put there in between.
+        if (File.Exists(temp) || IsLink(temp))
+        {
+            File.Delete(temp);
+        }
+        bool created = false;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                created = true;
                 stream.Write(contents);
                 // Flush past the OS cache so the rename never exposes a file whose data is not on disk yet.
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            File.Move(temp, full, overwrite: true);
         }
         catch
         {
-            TryDelete(temp);
+            if (created)
+            {
+                TryDelete(temp);
+            }
             throw;
         }
+        // The rename lives in the directory: flush it too, or a power cut can bring back the old file.
+        if (!string.IsNullOrEmpty(directory))
+        {
+            SyncDirectory(directory);
+        }
+    }
+
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget is not null;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Flushes a directory's entries to disk (Linux and macOS; Windows has no such call for directories).</summary>
+    internal static void SyncDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        int fd = Native.open(directory, 0);
+        if (fd < 0)
+        {
+            return;
+        }
+        _ = Native.fsync(fd);
+        _ = Native.close(fd);
+    }
+
+    private static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        public static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        public static extern int fsync(int fd);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        public static extern int close(int fd);
     }
 
     /// <summary>
@@ -49,7 +109,7 @@ internal static class AtomicFile
     public static bool RemoveLeftoverTemp(string path)
     {
         string temp = TempPathFor(path);
-        if (!File.Exists(temp))
+        if (!File.Exists(temp) && !IsLink(temp))
         {
             return false;
         }

@@ -827,6 +827,7 @@ public sealed class Engine
     /// <summary>Removes every object that does not survive scene loads (used by the scene loader).</summary>
     internal void ClearScene()
     {
+        ReportRepeatedErrors();
         for (int i = 0; i < _objects.Count; i++)
         {
             SceneObject o = _objects[i];
@@ -934,13 +935,48 @@ public sealed class Engine
     internal void ReportException(Script s, string moment, Exception e)
     {
         _trace?.Exception(s.GetType().Name, s.SceneObject.Name, moment, e);
-        Log.Error($"{s.GetType().Name} on '{s.SceneObject.Name}' failed in {moment}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        ReportOnce($"{s.GetType().Name} on '{s.SceneObject.Name}' failed in {moment}", e);
     }
 
     internal void ReportException(string what, Exception e)
     {
         _trace?.Exception("", "", what, e);
-        Log.Error($"{what} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        ReportOnce($"{what} failed", e);
+    }
+
+    /// <summary>How often each error seen this scene came again after its first, full report; by first report.</summary>
+    private readonly Dictionary<string, (string What, int Count)> _repeats = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Logs an error with its stack the first time; the same error from the same place again (a script that throws
+    /// every frame) is only counted, and the count logged by <see cref="ReportRepeatedErrors"/>.
+    /// </summary>
+    private void ReportOnce(string what, Exception e)
+    {
+        string key = $"{what}|{e.GetType().FullName}|{e.StackTrace}";
+        if (_repeats.TryGetValue(key, out (string What, int Count) seen))
+        {
+            _repeats[key] = (seen.What, seen.Count + 1);
+            return;
+        }
+        _repeats[key] = (what, 0);
+        Log.Error($"{what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    /// <summary>
+    /// Logs one line per error that came again since its first report ("... 299 more times") and starts counting
+    /// afresh. Runs when a scene is left; hosts call it before they write the log out at the end of a run.
+    /// </summary>
+    public void ReportRepeatedErrors()
+    {
+        foreach ((string What, int Count) r in _repeats.Values)
+        {
+            if (r.Count > 0)
+            {
+                Log.Error($"{r.What} again, the same error {r.Count} more time{(r.Count == 1 ? "" : "s")}.");
+            }
+        }
+        _repeats.Clear();
     }
 
     [Conditional("DEBUG")]

@@ -73,13 +73,16 @@ public sealed class InputTimeline
     /// <summary>True once every event has been applied.</summary>
     public bool Finished => _nextInput == _input.Length && _nextTouch == _touch.Length;
 
+    /// <summary>Timelines are written by hand or by a recorder; one larger than this is not one of ours.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     /// <summary>Reads and parses a timeline file; any problem is a <see cref="ContentException"/> naming the file.</summary>
     public static InputTimeline Load(string path)
     {
         string json;
         try
         {
-            json = File.ReadAllText(path);
+            json = BoundedFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -94,15 +97,7 @@ public sealed class InputTimeline
     /// </summary>
     public static InputTimeline Parse(string json, string sourceName)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, DocumentOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{sourceName}: not valid JSON at {JsonText.Describe(e)}", e);
-        }
+        JsonDocument document = JsonText.ParseContent(json, sourceName, DocumentOptions);
 
         using (document)
         {
@@ -244,7 +239,7 @@ public sealed class InputTimeline
             {
                 if (!seen.Add(p.Name))
                 {
-                    throw Fail($"\"{p.Name}\" appears twice");
+                    throw Fail($"\"{JsonText.Clip(p.Name)}\" appears twice");
                 }
                 switch (p.Name)
                 {
@@ -254,7 +249,7 @@ public sealed class InputTimeline
                     case "comment":
                         break;
                     default:
-                        throw Fail($"unknown field \"{p.Name}\" at the top level; allowed: events, comment");
+                        throw Fail($"unknown field \"{JsonText.Clip(p.Name)}\" at the top level; allowed: events, comment");
                 }
             }
             if (events is not { } list)
@@ -480,7 +475,7 @@ public sealed class InputTimeline
                     return k;
                 }
             }
-            throw Fail(index, field, $"unknown {field} \"{name}\"; known: {string.Join(", ", known)} (names are case-sensitive)");
+            throw Fail(index, field, $"unknown {field} \"{JsonText.Clip(name)}\"; known: {string.Join(", ", known)} (names are case-sensitive)");
         }
 
         private double Number(int index, string field, JsonElement element)
@@ -505,8 +500,8 @@ public sealed class InputTimeline
         {
             JsonValueKind.Object => "an object",
             JsonValueKind.Array => "an array",
-            JsonValueKind.String => $"the string \"{element.GetString()}\"",
-            JsonValueKind.Number => element.GetRawText(),
+            JsonValueKind.String => $"the string \"{JsonText.Clip(element.GetString()!)}\"",
+            JsonValueKind.Number => JsonText.Clip(element.GetRawText()),
             JsonValueKind.True or JsonValueKind.False => element.GetRawText(),
             JsonValueKind.Null => "null",
             _ => element.ValueKind.ToString(),

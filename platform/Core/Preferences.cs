@@ -57,6 +57,12 @@ public sealed class Preferences
     /// <summary>The backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
+    /// <summary>
+    /// Null while progress is saved; otherwise one sentence for the player saying that it cannot be and why (the
+    /// path is not a regular file, or a bad file there could not be moved aside). Play goes on from memory.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
+
     /// <summary>How many times the file has been written (successfully or not); for tests.</summary>
     internal int WriteCount { get; private set; }
 
@@ -105,7 +111,8 @@ public sealed class Preferences
     /// <summary>Removes every key and writes the (empty) file at once.</summary>
     public void DeleteAll()
     {
-        if (_values.Count == 0 && !_unsaved && (FilePath is null || !File.Exists(FilePath)))
+        // Empty in memory and nothing unsaved: the file is already empty or absent, so a reset has nothing to write.
+        if (_values.Count == 0 && !_unsaved)
         {
             return;
         }
@@ -129,7 +136,7 @@ public sealed class Preferences
     /// </summary>
     public static string DefaultDirectory()
     {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string home = HomeDirectory();
         if (OperatingSystem.IsWindows())
         {
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Starlane");
@@ -139,6 +146,70 @@ public sealed class Preferences
             return Path.Combine(home, "Library", "Application Support", "Starlane");
         }
         return UnixDataDirectory(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home);
+    }
+
+    /// <summary>
+    /// $HOME when it names an existing folder; otherwise (unset, empty, or pointing nowhere) the home folder of the
+    /// user's passwd entry, so progress never lands in whatever folder the game happened to be started from.
+    /// </summary>
+    internal static string HomeDirectory() =>
+        ChooseHome(Environment.GetEnvironmentVariable("HOME"), Directory.Exists, PasswdHome)
+        ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    /// <summary>Why the data folder is not under $HOME (it is unset, empty or names no folder), or null when it is.</summary>
+    public static string? HomeFallback()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return null;
+        }
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        return string.IsNullOrEmpty(home) ? "HOME is not set"
+            : !Path.IsPathRooted(home) || !Directory.Exists(home) ? $"HOME ('{JsonText.Clip(home)}') is not a folder"
+            : null;
+    }
+
+    internal static string? ChooseHome(string? home, Func<string, bool> exists, Func<string?> passwdHome)
+    {
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && exists(home))
+        {
+            return home;
+        }
+        string? fromPasswd = passwdHome();
+        return !string.IsNullOrEmpty(fromPasswd) && Path.IsPathRooted(fromPasswd) ? fromPasswd : null;
+    }
+
+    /// <summary>The home folder of the user's passwd entry (Linux), or null.</summary>
+    private static string? PasswdHome()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        try
+        {
+            IntPtr entry = Native.getpwuid(Native.getuid());
+            // struct passwd on 64-bit Linux: pw_name, pw_passwd (pointers), pw_uid, pw_gid (4 bytes each), pw_gecos,
+            // then pw_dir at byte 32.
+            return entry == IntPtr.Zero || IntPtr.Size != 8
+                ? null
+                : System.Runtime.InteropServices.Marshal.PtrToStringUTF8(System.Runtime.InteropServices.Marshal.ReadIntPtr(entry, 32));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc")]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        public static extern uint getuid();
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+        public static extern IntPtr getpwuid(uint uid);
     }
 
     /// <summary>The Linux (XDG) rule: a relative or empty $XDG_DATA_HOME is ignored, as the XDG base directory rules say.</summary>
@@ -162,6 +233,13 @@ public sealed class Preferences
             // A temp file we cannot inspect is harmless: the next write replaces it.
         }
 
+        // A directory, FIFO or device in the file's place is not ours to move or replace: it stays, and this
+        // session's progress stays in memory (a FIFO would also block the read until something wrote to it).
+        if (BoundedFile.NotRegular(path) is string kind)
+        {
+            KeepInMemory(path, $"it is {kind}, not a file");
+            return;
+        }
         byte[] bytes;
         try
         {
@@ -169,14 +247,21 @@ public sealed class Preferences
             {
                 return;
             }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
-            {
-                SetAside(path, $"it is {stream.Length} bytes, larger than a preferences file can be ({MaxFileBytes} bytes)");
-                return;
-            }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (FileRefusedException e) when (BoundedFile.NotRegular(path) is string swapped)
+        {
+            KeepInMemory(path, $"it is {swapped}, not a file ({e.Message})");
+            return;
+        }
+        catch (FileRefusedException e)
+        {
+            SetAside(path, e.Message);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -246,6 +331,11 @@ public sealed class Preferences
         {
             return "it is not valid JSON at " + JsonText.Describe(e);
         }
+        catch (InvalidOperationException)
+        {
+            // GetString on a "\uD800"-style escape: half of a UTF-16 pair, which no key can hold.
+            return "a key holds a string escape (\\uD800 to \\uDFFF) that is half of a UTF-16 pair";
+        }
     }
 
     private static bool IsWholeNumberText(string text)
@@ -279,8 +369,17 @@ public sealed class Preferences
             // Writing now would overwrite the only copy; keep this session's changes in memory instead.
             _persist = false;
             fate = $"could not move it aside ({e.Message}), so it is left untouched and this session's preferences stay in memory";
+            SaveProblem = $"Progress cannot be saved: {path} is damaged and could not be moved aside.";
         }
         _log!.Error($"Preferences file '{path}' is unusable: {problem}; {fate}.");
+    }
+
+    /// <summary>Leaves what is at the path alone, says so in one line, and keeps the session's progress in memory.</summary>
+    private void KeepInMemory(string path, string problem)
+    {
+        _persist = false;
+        SaveProblem = $"Progress cannot be saved: {path} is not a file.";
+        _log!.Error($"Preferences file '{path}' is unusable: {problem}; it is left as it is, and this session's progress stays in memory and will not be saved.");
     }
 
     private void Save()

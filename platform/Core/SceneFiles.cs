@@ -58,6 +58,9 @@ public sealed class SceneFileSource : ISceneSource
     private readonly List<string> _names;
     private readonly Dictionary<Engine, Dictionary<string, ObjectTemplate>> _templates = [];
 
+    /// <summary>The templates whose files are being read, outermost first: a copy of one of them inside them is a cycle.</summary>
+    private readonly List<string> _loading = [];
+
     /// <param name="contentDir">A folder with scenes/ and templates/ inside.</param>
     public SceneFileSource(string contentDir, string? scenesDir = null, string? templatesDir = null)
     {
@@ -74,35 +77,28 @@ public sealed class SceneFileSource : ISceneSource
 
     private static List<string> ReadList(string path)
     {
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             throw new ContentException($"{path}: the scene list is missing.");
         }
-        try
+        using JsonDocument doc = Parse(path);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out JsonElement arr) || arr.ValueKind != JsonValueKind.Array)
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path), Options);
-            if (!doc.RootElement.TryGetProperty("scenes", out JsonElement arr) || arr.ValueKind != JsonValueKind.Array)
-            {
-                throw new ContentException($"{path}: expected an object with a \"scenes\" array of scene names.");
-            }
-            var names = new List<string>();
-            int i = 0;
-            foreach (JsonElement e in arr.EnumerateArray())
-            {
-                string? n = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
-                if (string.IsNullOrWhiteSpace(n) || n.Contains('/') || n.Contains('\\') || n.Contains(".."))
-                {
-                    throw new ContentException($"{path}: scenes[{i}] must be a plain scene name.");
-                }
-                names.Add(n);
-                i++;
-            }
-            return names;
+            throw new ContentException($"{path}: expected an object with a \"scenes\" array of scene names.");
         }
-        catch (JsonException e)
+        var names = new List<string>();
+        int i = 0;
+        foreach (JsonElement e in arr.EnumerateArray())
         {
-            throw new ContentException($"{path}: bad JSON at line {e.LineNumber + 1}: {e.Message}", e);
+            string? n = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+            if (string.IsNullOrWhiteSpace(n) || n.Contains('/') || n.Contains('\\') || n.Contains("..") || n.Any(char.IsControl))
+            {
+                throw new ContentException($"{path}: scenes[{i}] must be a plain scene name.");
+            }
+            names.Add(n);
+            i++;
         }
+        return names;
     }
 
     internal static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -288,20 +284,13 @@ public sealed class SceneFileSource : ISceneSource
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"{path}: cannot be read: {e.Message}", e);
         }
-        try
-        {
-            return JsonDocument.Parse(text, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{path}: bad JSON at line {e.LineNumber + 1}: {e.Message}", e);
-        }
+        return JsonText.ParseContent(text, path, Options, "bad JSON at");
     }
 
     /// <summary>The named template for this engine, loaded on first use.</summary>
@@ -316,14 +305,14 @@ public sealed class SceneFileSource : ISceneSource
         {
             return t;
         }
-        if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains(".."))
+        if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains("..") || name.Any(char.IsControl))
         {
-            throw new ContentException($"{requestedBy}: '{name}' is not a template name.");
+            throw new ContentException($"{requestedBy}: '{JsonText.Clip(name)}' is not a template name.");
         }
         string path = Path.Combine(_templatesDir, name + ".json");
         if (!File.Exists(path))
         {
-            throw new ContentException($"{requestedBy}: the template '{name}' does not exist ({path}).");
+            throw new ContentException($"{requestedBy}: the template '{JsonText.Clip(name)}' does not exist ({JsonText.Clip(path, 200)}).");
         }
         JsonDocument doc = Parse(path);
         using (doc)
@@ -333,6 +322,7 @@ public sealed class SceneFileSource : ISceneSource
             t = new ObjectTemplate(name, proto);
             // Present before its fields are resolved, so a template may refer to itself.
             cache[name] = t;
+            _loading.Add(name);
             try
             {
                 ctx.FillObject(proto, doc.RootElement, "template", null);
@@ -342,6 +332,10 @@ public sealed class SceneFileSource : ISceneSource
             {
                 cache.Remove(name);
                 throw;
+            }
+            finally
+            {
+                _loading.RemoveAt(_loading.Count - 1);
             }
             return t;
         }
@@ -387,7 +381,7 @@ public sealed class SceneFileSource : ISceneSource
             {
                 if (Array.IndexOf(allowed, p.Name) < 0)
                 {
-                    throw Error(where, $"unknown key '{p.Name}' (expected one of {string.Join(", ", allowed)}).");
+                    throw Error(where, $"unknown key '{JsonText.Clip(p.Name)}' (expected one of {string.Join(", ", allowed)}).");
                 }
             }
         }
@@ -405,7 +399,15 @@ public sealed class SceneFileSource : ISceneSource
                 {
                     throw Error(where, "field 'template': expected a template name.");
                 }
-                ObjectTemplate t = _source.GetTemplate(_engine, tpl.GetString()!, $"{_path}: {where}");
+                string name = tpl.GetString()!;
+                int cycle = _source._loading.IndexOf(name);
+                if (cycle >= 0)
+                {
+                    // A template holding a copy of itself (directly or through others) would be endless.
+                    string chain = string.Join(" → ", _source._loading.Skip(cycle).Append(name).Select(n => JsonText.Clip(n)));
+                    throw Error(where, $"field 'template': the templates contain themselves ({chain}).");
+                }
+                ObjectTemplate t = _source.GetTemplate(_engine, name, $"{_path}: {where}");
                 o = t.Instantiate(_engine);
             }
             else
@@ -444,11 +446,11 @@ public sealed class SceneFileSource : ISceneSource
             {
                 if (!_ids.TryAdd(id, o))
                 {
-                    throw Error(where, $"field 'id': the id '{id}' is used twice in this scene.");
+                    throw Error(where, $"field 'id': the id '{JsonText.Clip(id)}' is used twice in this scene.");
                 }
                 o.FileId = id;
             }
-            string label = id is null ? where : $"object '{id}'";
+            string label = id is null ? where : $"object '{JsonText.Clip(id)}'";
             if (e.TryGetProperty("name", out JsonElement n))
             {
                 o.Name = ReadString(n, label, "name");
@@ -480,7 +482,7 @@ public sealed class SceneFileSource : ISceneSource
             if (e.TryGetProperty("scale", out JsonElement sc))
             {
                 o.LocalScale = sc.ValueKind == JsonValueKind.Number
-                    ? Vec3.One * sc.GetSingle()
+                    ? Vec3.One * Single(sc, label, "scale")
                     : (Vec3)ConvertValue(sc, typeof(Vec3), label, "scale")!;
             }
             if (e.TryGetProperty("components", out JsonElement comps))
@@ -524,7 +526,7 @@ public sealed class SceneFileSource : ISceneSource
                 Type? t = TypeRegistry.Find(typeName);
                 if (t is null || (scriptsOnly && !typeof(Script).IsAssignableFrom(t)))
                 {
-                    throw Error(where, $"field 'type': unknown {(scriptsOnly ? "script" : "component")} '{typeName}'.");
+                    throw Error(where, $"field 'type': unknown {(scriptsOnly ? "script" : "component")} '{JsonText.Clip(typeName)}'.");
                 }
                 Component c = o.GetComponentExact(t) ?? (Component)Activator.CreateInstance(t)!;
                 if (c.SceneObject is null)
@@ -560,7 +562,7 @@ public sealed class SceneFileSource : ISceneSource
             PropertyInfo? pi = fi is null ? t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public) : null;
             if (fi is null && (pi is null || !pi.CanWrite || pi.SetMethod is not { IsPublic: true }))
             {
-                throw Error(where, $"field '{name}': {t.Name} has no such field.");
+                throw Error(where, $"field '{JsonText.Clip(name)}': {t.Name} has no such field.");
             }
             Type ft = fi?.FieldType ?? pi!.PropertyType;
             // A field set again (a scene over its base) drops the references its earlier value was waiting for.
@@ -590,7 +592,39 @@ public sealed class SceneFileSource : ISceneSource
             object? v = ConvertValue(value, ft, where, name, deferred: resolved => Assign(c, fi, pi, resolved));
             if (v is not Deferred)
             {
+                CheckRange(c, name, v, where);
                 Assign(c, fi, pi, v);
+            }
+        }
+
+        /// <summary>Engine fields that only make sense above zero (a mass, a camera's size) or at zero and above (sizes).</summary>
+        private static readonly Dictionary<(Type, string), bool> s_positive = new()
+        {
+            [(typeof(Body2D), "mass")] = true,
+            [(typeof(Camera), "orthographicSize")] = true,
+            [(typeof(Text), "fontSize")] = true,
+            [(typeof(BoxCollider2D), "size")] = false,
+            [(typeof(CircleCollider2D), "radius")] = false,
+            [(typeof(Collider3D), "size")] = false,
+            [(typeof(UiRect), "size")] = false,
+        };
+
+        private void CheckRange(Component c, string name, object? v, string where)
+        {
+            if (!s_positive.TryGetValue((c.GetType(), name), out bool aboveZero))
+            {
+                return;
+            }
+            float least = v switch
+            {
+                float f => f,
+                Vec2 v2 => MathF.Min(v2.X, v2.Y),
+                Vec3 v3 => MathF.Min(v3.X, MathF.Min(v3.Y, v3.Z)),
+                _ => 1,
+            };
+            if (aboveZero ? least <= 0 : least < 0)
+            {
+                throw Error(where, $"field '{name}': must be {(aboveZero ? "greater than zero" : "zero or more")}, got {JsonText.Clip(Convert.ToString(v, CultureInfo.InvariantCulture) ?? "")}.");
             }
         }
 
@@ -632,11 +666,11 @@ public sealed class SceneFileSource : ISceneSource
                 Type? st = TypeRegistry.Find(scriptName);
                 if (st is null || !typeof(Script).IsAssignableFrom(st))
                 {
-                    throw Error(w, $"field 'script': unknown script '{scriptName}'.");
+                    throw Error(w, $"field 'script': unknown script '{JsonText.Clip(scriptName)}'.");
                 }
                 if (Button.FindMethod(st, methodName, arg) is null)
                 {
-                    throw Error(w, $"field 'method': {scriptName} has no public method '{methodName}' taking {(arg is null ? "no argument" : "a " + arg.GetType().Name)}.");
+                    throw Error(w, $"field 'method': {scriptName} has no public method '{JsonText.Clip(methodName)}' taking {(arg is null ? "no argument" : "a " + arg.GetType().Name)}.");
                 }
                 var binding = new ButtonBinding(null!, scriptName, methodName, arg);
                 list.Add(binding);
@@ -651,7 +685,7 @@ public sealed class SceneFileSource : ISceneSource
                     }
                     if (!has)
                     {
-                        throw Error(w, $"field 'target': '{refId}' has no {scriptName}.");
+                        throw Error(w, $"field 'target': '{JsonText.Clip(refId)}' has no {scriptName}.");
                     }
                     binding.Target = o;
                 });
@@ -662,13 +696,19 @@ public sealed class SceneFileSource : ISceneSource
         private object? ReadLiteral(JsonElement a, string where) => a.ValueKind switch
         {
             JsonValueKind.Number when a.TryGetInt32(out int n) => n,
-            JsonValueKind.Number => a.GetSingle(),
+            JsonValueKind.Number => Single(a, where, "arg"),
             JsonValueKind.String => a.GetString(),
             JsonValueKind.True => true,
             JsonValueKind.False => false,
             JsonValueKind.Null => null,
             _ => throw Error(where, "field 'arg': expected a number, a string or a boolean."),
         };
+
+        /// <summary>A number as the engine keeps it: too large for a float (1e39 would read as Infinity) is an error.</summary>
+        private float Single(JsonElement e, string where, string field) =>
+            e.TryGetSingle(out float v) && float.IsFinite(v)
+                ? v
+                : throw Error(where, $"field '{field}': the number {JsonText.Clip(e.GetRawText())} is out of range (a finite number up to about 3.4e38 is expected).");
 
         private string ReadString(JsonElement e, string where, string field) =>
             e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Error(where, $"field '{field}': expected a string, got {Describe(e)}.");
@@ -683,12 +723,12 @@ public sealed class SceneFileSource : ISceneSource
         }
 
         private SceneObject Lookup(string id, string where, string field) =>
-            _ids.TryGetValue(id, out SceneObject? o) ? o : throw Error(where, $"field '{field}': no object with id '{id}' in this scene.");
+            _ids.TryGetValue(id, out SceneObject? o) ? o : throw Error(where, $"field '{field}': no object with id '{JsonText.Clip(id)}' in this scene.");
 
         private static string Describe(JsonElement e) => e.ValueKind switch
         {
-            JsonValueKind.String => $"the string \"{e.GetString()}\"",
-            JsonValueKind.Number => $"the number {e.GetRawText()}",
+            JsonValueKind.String => $"the string \"{JsonText.Clip(e.GetString()!)}\"",
+            JsonValueKind.Number => $"the number {JsonText.Clip(e.GetRawText())}",
             JsonValueKind.Array => "an array",
             JsonValueKind.Object => "an object",
             JsonValueKind.True or JsonValueKind.False => "a boolean",
@@ -709,11 +749,11 @@ public sealed class SceneFileSource : ISceneSource
             {
                 if (t == typeof(float))
                 {
-                    return e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw Error(where, Bad("a number"));
+                    return e.ValueKind == JsonValueKind.Number ? Single(e, where, field) : throw Error(where, Bad("a number"));
                 }
                 if (t == typeof(double))
                 {
-                    return e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Error(where, Bad("a number"));
+                    return e.ValueKind == JsonValueKind.Number ? (double)Single(e, where, field) : throw Error(where, Bad("a number"));
                 }
                 if (t == typeof(int))
                 {
@@ -745,7 +785,7 @@ public sealed class SceneFileSource : ISceneSource
                 }
                 if (t == typeof(Rotation))
                 {
-                    return e.ValueKind == JsonValueKind.Number ? new Rotation(e.GetSingle()) : throw Error(where, Bad("an angle in degrees"));
+                    return e.ValueKind == JsonValueKind.Number ? new Rotation(Single(e, where, field)) : throw Error(where, Bad("an angle in degrees"));
                 }
                 if (t == typeof(ObjectTemplate))
                 {
@@ -818,7 +858,7 @@ public sealed class SceneFileSource : ISceneSource
                 {
                     throw Error(where, bad("an array of numbers"));
                 }
-                nums.Add(x.GetSingle());
+                nums.Add(Single(x, where, field));
             }
             if (t == typeof(Vec2) && nums.Count == 2)
             {

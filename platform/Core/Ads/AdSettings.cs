@@ -150,7 +150,7 @@ public sealed class AdSettings
     public static AdSettings Load(string contentDir, IEnumerable<string>? overrides = null)
     {
         string path = Path.Combine(contentDir, FileName);
-        AdSettings settings = File.Exists(path) ? Parse(File.ReadAllText(path), DisplayName(path)) : new AdSettings();
+        AdSettings settings = File.Exists(path) || Directory.Exists(path) ? Parse(ReadText(path), DisplayName(path)) : new AdSettings();
         foreach (string o in overrides ?? [])
         {
             settings.ApplyOverride(o);
@@ -176,18 +176,22 @@ public sealed class AdSettings
         return dir.Length > 0 ? $"{dir}/{Path.GetFileName(path)}" : Path.GetFileName(path);
     }
 
+    private static string ReadText(string path)
+    {
+        try
+        {
+            return BoundedFile.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{DisplayName(path)}: cannot be read: {e.Message}", e);
+        }
+    }
+
     /// <summary>Parses a settings file's text; <paramref name="source"/> names it in messages.</summary>
     public static AdSettings Parse(string json, string source)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, DocumentOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{source}: not valid JSON at {JsonText.Describe(e)}.", e);
-        }
+        JsonDocument doc = JsonText.ParseContent(json, source, DocumentOptions);
         using (doc)
         {
             var s = new AdSettings();
@@ -216,7 +220,7 @@ public sealed class AdSettings
                         ReadNetwork(p.Value, source, "networkB", s.NetworkB);
                         break;
                     default:
-                        throw new ContentException($"{source}: unknown field '{p.Name}'; known: seed, networkA, networkB.");
+                        throw new ContentException($"{source}: unknown field '{JsonText.Clip(p.Name)}'; known: seed, networkA, networkB.");
                 }
             }
             return s;
@@ -238,6 +242,10 @@ public sealed class AdSettings
         JsonElement value;
         try
         {
+            if (JsonText.FindUnreadable(System.Text.Encoding.UTF8.GetBytes(text), default) is string problem)
+            {
+                throw new ContentException($"{source}: '{JsonText.Clip(assignment)}': {problem}.");
+            }
             using JsonDocument d = JsonDocument.Parse(text);
             value = d.RootElement.Clone();
         }
@@ -259,7 +267,7 @@ public sealed class AdSettings
         };
         if (net is null || parts.Length < 2)
         {
-            throw new ContentException($"{source}: unknown field '{path}'; fields are seed, networkA.NAME and networkB.NAME.");
+            throw new ContentException($"{source}: unknown field '{JsonText.Clip(path)}'; fields are seed, networkA.NAME and networkB.NAME.");
         }
         if (net is NetworkBSettings b && parts.Length == 3 && parts[1] == "placements")
         {
@@ -268,7 +276,7 @@ public sealed class AdSettings
         }
         if (parts.Length != 2)
         {
-            throw new ContentException($"{source}: unknown field '{path}'.");
+            throw new ContentException($"{source}: unknown field '{JsonText.Clip(path)}'.");
         }
         SetField(net, parts[1], value, source, parts[0]);
     }
@@ -372,7 +380,7 @@ public sealed class AdSettings
                 string known = net is NetworkASettings
                     ? "appId, interstitialUnitId, rewardedUnitId, leaveApplication, rewardType, rewardAmount"
                     : "gameId, defaultPlacement, placements";
-                throw new ContentException($"{source}: unknown field '{where}'; known: initLatency, loadLatency, fillRate, noFillMessage, interstitialSeconds, closeAfter, videoSeconds, skipAfter, outcome, {known}.");
+                throw new ContentException($"{source}: unknown field '{JsonText.Clip(where)}'; known: initLatency, loadLatency, fillRate, noFillMessage, interstitialSeconds, closeAfter, videoSeconds, skipAfter, outcome, {known}.");
         }
     }
 
@@ -382,10 +390,10 @@ public sealed class AdSettings
         {
             throw new ContentException($"{source}: field '{where}': expected a number, found {Describe(v)}.");
         }
-        if (d < min || d > max || (whole && d != Math.Floor(d)))
+        if (!double.IsFinite(d) || d < min || d > max || (whole && d != Math.Floor(d)))
         {
             string range = whole ? "a whole number" : FormattableString.Invariant($"a number from {min} to {max}");
-            throw new ContentException($"{source}: field '{where}': expected {range}, found {d.ToString(CultureInfo.InvariantCulture)}.");
+            throw new ContentException($"{source}: field '{where}': expected {range}, found {JsonText.Clip(v.GetRawText())}.");
         }
         return d;
     }
@@ -414,8 +422,8 @@ public sealed class AdSettings
 
     private static string Describe(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => $"the string \"{v.GetString()}\"",
-        JsonValueKind.Number => v.GetRawText(),
+        JsonValueKind.String => $"the string \"{JsonText.Clip(v.GetString()!)}\"",
+        JsonValueKind.Number => JsonText.Clip(v.GetRawText()),
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
         JsonValueKind.Null => "null",

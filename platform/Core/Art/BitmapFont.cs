@@ -197,7 +197,19 @@ public sealed class BitmapFont
         }
     }
 
-    public static BitmapFont Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    public static BitmapFont Load(string path)
+    {
+        string text;
+        try
+        {
+            text = BoundedFile.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{Path.GetFileName(path)}: cannot be read: {e.Message}", e);
+        }
+        return Parse(text, Path.GetFileName(path));
+    }
 
     /// <summary>
     /// Reads a font file: the line <c>font</c>, then <c>height N</c>, <c>baseline N</c>, optional <c>spacing N</c>
@@ -228,12 +240,12 @@ public sealed class BitmapFont
                     {
                         if (glyphs.Count > 0 || fallback is not null)
                         {
-                            throw Fail($"'{w[0]}' must come before the first glyph");
+                            throw Fail($"'{JsonText.Clip(w[0])}' must come before the first glyph");
                         }
 
                         if (w.Length != 2)
                         {
-                            throw Fail($"'{w[0]}' needs one value");
+                            throw Fail($"'{JsonText.Clip(w[0])}' needs one value");
                         }
 
                         int v = ContentParse.Int(w[1], m => Fail($"{w[0]}: {m}"));
@@ -272,7 +284,7 @@ public sealed class BitmapFont
 
                         bool isFallback = w[1] == "fallback";
                         char ch = isFallback ? '\0' : ReadChar(w[1], Fail);
-                        string label = isFallback ? "fallback" : $"'{w[1]}'";
+                        string label = isFallback ? "fallback" : $"'{JsonText.Clip(w[1])}'";
                         if ((isFallback && fallback is not null) || (!isFallback && glyphs.ContainsKey(ch)))
                         {
                             throw Fail($"glyph {label}: defined twice");
@@ -290,7 +302,7 @@ public sealed class BitmapFont
                             ContentLine row = lines[i++];
                             if (row.Text.Any(c => c is not ('#' or '.')))
                             {
-                                throw new ContentException($"{fileName}:{row.Number}: glyph {label}: row {r + 1} '{row.Text}' may only hold '#' and '.' (a glyph has {height} rows)");
+                                throw new ContentException($"{fileName}:{row.Number}: glyph {label}: row {r + 1} '{JsonText.Clip(row.Text)}' may only hold '#' and '.' (a glyph has {height} rows)");
                             }
 
                             if (width >= 0 && row.Text.Length != width)
@@ -326,7 +338,7 @@ public sealed class BitmapFont
                     }
 
                 default:
-                    throw Fail($"unknown line '{line.Text}' (expected height, baseline, spacing, linegap or glyph)");
+                    throw Fail($"unknown line '{JsonText.Clip(line.Text)}' (expected height, baseline, spacing, linegap or glyph)");
             }
         }
 
@@ -356,7 +368,7 @@ public sealed class BitmapFont
             return (char)code;
         }
 
-        throw fail($"glyph '{word}': expected one character, 'space', 'fallback' or U+XXXX");
+        throw fail($"glyph '{JsonText.Clip(word)}': expected one character, 'space', 'fallback' or U+XXXX");
     }
 }
 

@@ -52,7 +52,7 @@ internal static class ContentParse
     {
         if (!int.TryParse(word, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
         {
-            throw fail($"'{word}' is not a whole number");
+            throw fail($"'{JsonText.Clip(word)}' is not a whole number");
         }
 
         return v;
@@ -62,7 +62,7 @@ internal static class ContentParse
     {
         if (!float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
         {
-            throw fail($"'{word}' is not a number");
+            throw fail($"'{JsonText.Clip(word)}' is not a number");
         }
 
         return v;
@@ -75,7 +75,7 @@ internal static class ContentParse
         if ((h.Length != 6 && h.Length != 8) ||
             !uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
         {
-            throw fail($"'{word}' is not a colour (expected RRGGBB or RRGGBBAA hex)");
+            throw fail($"'{JsonText.Clip(word)}' is not a colour (expected RRGGBB or RRGGBBAA hex)");
         }
 
         return h.Length == 6 ? (v << 8) | 0xFF : v;

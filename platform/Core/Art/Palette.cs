@@ -28,7 +28,19 @@ public sealed class Palette
         return _colours.TryGetValue(key, out rgba);
     }
 
-    public static Palette Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    public static Palette Load(string path)
+    {
+        string text;
+        try
+        {
+            text = BoundedFile.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{Path.GetFileName(path)}: cannot be read: {e.Message}", e);
+        }
+        return Parse(text, Path.GetFileName(path));
+    }
 
     public static Palette Parse(string text, string fileName)
     {
@@ -73,7 +85,7 @@ public sealed class Palette
         string[] w = line.Words;
         if (w.Length != 2 || w[0].Length != 1)
         {
-            throw new ContentException($"{fileName}:{line.Number}: {where} entry '{line.Text}': expected a single character and a colour, like 'r d63b3b'");
+            throw new ContentException($"{fileName}:{line.Number}: {where} entry '{JsonText.Clip(line.Text)}': expected a single character and a colour, like 'r d63b3b'");
         }
 
         char key = w[0][0];

@@ -29,7 +29,7 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
 
                     if (!palettes.TryGetValue(w[1], out Palette? p))
                     {
-                        throw Fail(line, null, $"palette file '{w[1]}' not found beside this file (or it is not a 'palette' file)");
+                        throw Fail(line, null, $"palette file '{JsonText.Clip(w[1])}' not found beside this file (or it is not a 'palette' file)");
                     }
 
                     _palette = _extra.Count == 0 ? p : p.With(_extra);
@@ -55,7 +55,7 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
                 case "generate":
                     if (w.Length != 2)
                     {
-                        throw Fail(line, null, $"'{w[0]}' needs exactly one name");
+                        throw Fail(line, null, $"'{JsonText.Clip(w[0])}' needs exactly one name");
                     }
 
                     if (_palette is null)
@@ -66,7 +66,7 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
                     result.Add((w[0] == "sprite" ? ReadSprite(line, w[1]) : ReadGenerated(line, w[1]), line.Number));
                     break;
                 default:
-                    throw Fail(line, null, $"unknown line '{line.Text}' (expected palette, ppu, colour, sprite or generate)");
+                    throw Fail(line, null, $"unknown line '{JsonText.Clip(line.Text)}' (expected palette, ppu, colour, sprite or generate)");
             }
         }
 
@@ -125,7 +125,7 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
                 case "end":
                     throw Fail(line, name, "no 'pixels' rows before 'end'");
                 default:
-                    throw Fail(line, name, $"unknown line '{line.Text}' (expected ppu, pivot, border, mirror or pixels)");
+                    throw Fail(line, name, $"unknown line '{JsonText.Clip(line.Text)}' (expected ppu, pivot, border, mirror or pixels)");
             }
         }
 
@@ -336,7 +336,7 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
                 }
 
             default:
-                throw Fail(line, name, $"unknown drawing step '{w[0]}' (expected fill, vgradient, nebula, stars or rect)");
+                throw Fail(line, name, $"unknown drawing step '{JsonText.Clip(w[0])}' (expected fill, vgradient, nebula, stars or rect)");
         }
     }
 
@@ -350,7 +350,7 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
     {
         if (word.Length != 1 || !_palette!.TryGet(word[0], out uint c))
         {
-            throw Fail(line, name, $"unknown palette character '{word}'");
+            throw Fail(line, name, $"unknown palette character '{JsonText.Clip(word)}'");
         }
 
         return c;

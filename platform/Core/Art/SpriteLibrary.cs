@@ -47,9 +47,21 @@ public sealed class SpriteLibrary : ISpriteInfo
 
         var files = Directory.GetFiles(directory, "*.txt")
             .OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal)
-            .Select(p => (Path.GetFileName(p), File.ReadAllText(p)))
+            .Select(p => (Path.GetFileName(p), ReadText(p)))
             .ToList();
         return Parse(files);
+    }
+
+    private static string ReadText(string path)
+    {
+        try
+        {
+            return BoundedFile.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{Path.GetFileName(path)}: cannot be read: {e.Message}", e);
+        }
     }
 
     /// <summary>

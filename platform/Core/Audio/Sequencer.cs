@@ -84,7 +84,7 @@ public sealed record Song(float Tempo, int StepsPerBeat, bool Loop, IReadOnlyLis
         ParseGroup(tokens, ref pos, ref step, events, fail);
         if (pos < tokens.Length)
         {
-            throw fail($"token {pos + 1} '{tokens[pos]}': ']' without '['");
+            throw fail($"token {pos + 1} '{JsonText.Clip(tokens[pos])}': ']' without '['");
         }
 
         return events;
@@ -122,7 +122,7 @@ public sealed record Song(float Tempo, int StepsPerBeat, bool Loop, IReadOnlyLis
                     !int.TryParse(close.AsSpan(2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out times) ||
                     times < 1 || times > 256))
                 {
-                    throw fail($"token {pos} '{close}': expected ']' or ']xN' with N from 1 to 256");
+                    throw fail($"token {pos} '{JsonText.Clip(close)}': expected ']' or ']xN' with N from 1 to 256");
                 }
 
                 int groupSteps = step - stepStart;
@@ -161,11 +161,11 @@ public sealed record Song(float Tempo, int StepsPerBeat, bool Loop, IReadOnlyLis
                 if (!int.TryParse(tok.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out steps) ||
                     steps < 1 || steps > 1024)
                 {
-                    throw fail($"token {pos} '{tok}': length after ':' must be a whole number of steps from 1 to 1024");
+                    throw fail($"token {pos} '{JsonText.Clip(tok)}': length after ':' must be a whole number of steps from 1 to 1024");
                 }
             }
 
-            int? midi = body is "r" or "R" ? null : Midi(body) ?? throw fail($"token {pos} '{tok}': not a note (like C4, F#3, Bb5), a rest 'r', '-', '|' or '[ ... ]xN'");
+            int? midi = body is "r" or "R" ? null : Midi(body) ?? throw fail($"token {pos} '{JsonText.Clip(tok)}': not a note (like C4, F#3, Bb5), a rest 'r', '-', '|' or '[ ... ]xN'");
             events.Add(new NoteEvent(step, steps, midi));
             step += steps;
         }

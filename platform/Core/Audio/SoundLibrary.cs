@@ -55,12 +55,20 @@ public sealed class SoundLibrary
 
     public static SoundLibrary LoadFile(string path)
     {
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             throw new ContentException($"{path}: sound recipe file not found");
         }
-
-        return Parse(File.ReadAllText(path), Path.GetFileName(path));
+        string text;
+        try
+        {
+            text = BoundedFile.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{path}: cannot be read: {e.Message}", e);
+        }
+        return Parse(text, Path.GetFileName(path));
     }
 
     public static SoundLibrary Parse(string json, string fileName)
@@ -87,15 +95,7 @@ internal sealed class SoundRecipeReader(string fileName)
 
     public (int Rate, List<(string Name, Func<float[]> Render, bool Loop)> Recipes) Read(string json)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{fileName}: not valid JSON (line {(e.LineNumber ?? 0) + 1}): {e.Message}", e);
-        }
+        JsonDocument doc = JsonText.ParseContent(json, fileName, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
 
         using (doc)
         {
@@ -119,7 +119,7 @@ internal sealed class SoundRecipeReader(string fileName)
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (JsonProperty p in Members(root, "sounds"))
             {
-                string name = p.Name, where = $"sound '{name}'";
+                string name = p.Name, where = $"sound '{JsonText.Clip(name)}'";
                 Unique(seen, name, where);
                 List<SynthVoice> layers = Layers(p.Value, where);
                 recipes.Add((name, () => RenderEffect(layers, rate, name), false));
@@ -127,7 +127,7 @@ internal sealed class SoundRecipeReader(string fileName)
 
             foreach (JsonProperty p in Members(root, "songs"))
             {
-                string name = p.Name, where = $"song '{name}'";
+                string name = p.Name, where = $"song '{JsonText.Clip(name)}'";
                 Unique(seen, name, where);
                 Song song = ReadSong(p.Value, where, instruments);
                 recipes.Add((name, () => song.Render(rate, name), song.Loop));
@@ -193,7 +193,7 @@ internal sealed class SoundRecipeReader(string fileName)
                     "saw" => Wave.Saw,
                     "sine" => Wave.Sine,
                     "noise" => Wave.Noise,
-                    _ => throw Fail(where, "wave", $"'{(s.Length > 0 ? s : w.GetRawText())}' is not one of square, triangle, saw, sine, noise"),
+                    _ => throw Fail(where, "wave", $"'{JsonText.Clip(s.Length > 0 ? s : w.GetRawText())}' is not one of square, triangle, saw, sine, noise"),
                 },
             };
         }
@@ -301,7 +301,7 @@ internal sealed class SoundRecipeReader(string fileName)
                 ? ie.GetString()! : throw Fail(tw, "instrument", "missing (the name of an instrument)");
             if (!instruments.TryGetValue(inst, out SynthVoice? voice))
             {
-                throw Fail(tw, "instrument", $"no instrument named '{inst}'");
+                throw Fail(tw, "instrument", $"no instrument named '{JsonText.Clip(inst)}'");
             }
 
             string notes = t.TryGetProperty("notes", out JsonElement ne) && ne.ValueKind == JsonValueKind.String
@@ -375,10 +375,10 @@ internal sealed class SoundRecipeReader(string fileName)
     {
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out float v) || !float.IsFinite(v))
         {
-            throw Fail(where, field, $"{e.GetRawText()} is not a number");
+            throw Fail(where, field, $"{JsonText.Clip(e.GetRawText())} is not a number");
         }
 
-        return v >= min && v <= max ? v : throw Fail(where, field, $"{e.GetRawText()} is outside {min}..{max}");
+        return v >= min && v <= max ? v : throw Fail(where, field, $"{JsonText.Clip(e.GetRawText())} is outside {min}..{max}");
     }
 
     private ContentException Fail(string where, string? field, string message) =>

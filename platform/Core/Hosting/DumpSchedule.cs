@@ -83,11 +83,6 @@ public sealed class DumpSchedule
             stdout.Flush();
             return;
         }
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(target));
-        if (dir is not null)
-        {
-            Directory.CreateDirectory(dir);
-        }
-        File.WriteAllBytes(target, bytes);
+        OutputFile.Replace(target, s => s.Write(bytes));
     }
 }

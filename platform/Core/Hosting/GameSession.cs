@@ -68,10 +68,11 @@ public sealed class GameSession
         {
             TypeRegistry.Register(a);
         }
+        CheckRun(options);
         string content = options.ContentDir ?? DefaultContentDir();
         if (!Directory.Exists(content))
         {
-            throw new ContentException($"{content}: the content folder is missing.");
+            throw new ContentException($"{ErrorText.Clip(content, 200)}: the content folder is missing.");
         }
         Engine? engineRef = null;
         var log = new Log(logEcho, () => engineRef?.Clock ?? 0, echoFrom);
@@ -91,6 +92,10 @@ public sealed class GameSession
         if (replay is null)
         {
             prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName), log);
+            if (options.DataDir is null && Preferences.HomeFallback() is string why)
+            {
+                log.Info($"{why}; progress is kept in '{prefs.FilePath}'.");
+            }
         }
         else
         {
@@ -114,9 +119,9 @@ public sealed class GameSession
         string artDir = Path.Combine(content, "art");
         SpriteLibrary? sprites = Directory.Exists(artDir) ? SpriteLibrary.LoadDirectory(artDir) : null;
         string fontPath = Path.Combine(artDir, "font.txt");
-        BitmapFont? font = File.Exists(fontPath) ? BitmapFont.Load(fontPath) : null;
+        BitmapFont? font = File.Exists(fontPath) || Directory.Exists(fontPath) ? BitmapFont.Load(fontPath) : null;
         string soundsPath = Path.Combine(content, "sounds", "sounds.json");
-        SoundLibrary? sounds = File.Exists(soundsPath) ? SoundLibrary.LoadFile(soundsPath) : null;
+        SoundLibrary? sounds = File.Exists(soundsPath) || Directory.Exists(soundsPath) ? SoundLibrary.LoadFile(soundsPath) : null;
 
         string? scenesDir = options.ScenesDir is null ? null : Path.GetFullPath(options.ScenesDir);
         string? templatesDir = scenesDir is not null && Directory.Exists(Path.Combine(scenesDir, "templates")) ? Path.Combine(scenesDir, "templates") : null;
@@ -171,16 +176,41 @@ public sealed class GameSession
         return session;
     }
 
+    /// <summary>The most frames one run may last: the frame counter and the clock stay exact up to here.</summary>
+    public const long MaxFrames = int.MaxValue;
+
+    /// <summary>What can be refused before anything is loaded or run: lengths, folders, and where the output goes.</summary>
+    private static void CheckRun(HostOptions options)
+    {
+        if (options.DataDir is { Length: 0 })
+        {
+            throw new UsageException("--data-dir '': give a folder (\".\" for the current one).");
+        }
+        if (options.ContentDir is { Length: 0 } || options.ScenesDir is { Length: 0 } || options.InputFile is { Length: 0 })
+        {
+            string option = options.ContentDir is { Length: 0 } ? "--content" : options.ScenesDir is { Length: 0 } ? "--scenes" : "--input";
+            throw new UsageException($"{option} '': give a {(option == "--input" ? "file" : "folder")}.");
+        }
+        double frames = options.Frames ?? Math.Round((options.Seconds ?? 10.0) * options.Fps);
+        if (!(frames <= MaxFrames))
+        {
+            throw new UsageException(FormattableString.Invariant(
+                $"--seconds {options.Seconds} at --fps {options.Fps} is {frames:0} frames, more than one run can last ({MaxFrames})."));
+        }
+        OutputFile.Check("--dump", options.DumpFile, folderAllowed: options.DumpAt.Count > 0);
+        OutputFile.Check("--report", options.ReportFile);
+    }
+
     private static int ResolveScene(string scene, ISceneSource source)
     {
         if (int.TryParse(scene, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n))
         {
             return n >= 0 && n < source.Count
                 ? n
-                : throw new UsageException($"--scene {scene}: there is no scene with that index (0 to {source.Count - 1}).");
+                : throw new UsageException($"--scene {ErrorText.Clip(scene)}: there is no scene with that index (0 to {source.Count - 1}).");
         }
         int i = source.IndexOf(scene);
-        return i >= 0 ? i : throw new UsageException($"--scene {scene}: there is no scene with that name.");
+        return i >= 0 ? i : throw new UsageException($"--scene {ErrorText.Clip(scene)}: there is no scene with that name.");
     }
 
     private static Stream OpenTrace(string target)
