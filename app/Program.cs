@@ -30,7 +30,7 @@ public static class Program
         }
         if (options.ShowVersion)
         {
-            Console.WriteLine($"Starlane {HostOptions.Version}");
+            stdout.WriteLine($"Starlane {HostOptions.Version}");
             return 0;
         }
         GameSession session;
