@@ -13,14 +13,14 @@ public static class EnemySpawnRules
     public static float Ramp(float maxSpawnRateInSeconds) =>
         maxSpawnRateInSeconds > 3f ? maxSpawnRateInSeconds - 1f : maxSpawnRateInSeconds;
 
-    /// <summary>A copy of the template with its centre on the top edge, anywhere across the screen's width.</summary>
+    /// <summary>A copy of the template with its centre on the top edge, at a random x where all of it is inside the lane.</summary>
     public static SceneObject SpawnAtTop(Script spawner, ObjectTemplate template, Camera camera, GameRandom random)
     {
-        Vec3 min = camera.ViewportToWorldPoint(new Vec3(0, 0, 0));
-        Vec3 max = camera.ViewportToWorldPoint(new Vec3(1, 1, 0));
+        float top = camera.ViewportToWorldPoint(new Vec3(1, 1, 0)).Y;
+        (float left, float right) = LaneRules.SpawnRange(camera, template);
         SceneObject enemy = spawner.Spawn(template);
-        float x = random.Range(min.X, max.X);
-        enemy.Position = new Vec3(x, max.Y, 0);
+        float x = random.Range(left, right);
+        enemy.Position = new Vec3(x, top, 0);
         return enemy;
     }
 }

@@ -2,7 +2,10 @@ using Starlane.Platform;
 
 namespace Starlane.Game;
 
-/// <summary>Drops a heart at a random x along its own height every <see cref="spawnRate"/> seconds.</summary>
+/// <summary>
+/// Drops a heart (or a pickup) along its own height every <see cref="spawnRate"/> seconds, at a random x where all of
+/// it is inside the lane.
+/// </summary>
 public sealed class LifeSpawn : Script
 {
     public ObjectTemplate? Heart;
@@ -18,7 +21,8 @@ public sealed class LifeSpawn : Script
             return;
         }
         nextSpawn = Clock + spawnRate;
-        randX = Random.Range(-3f, 3f);
+        (float left, float right) = Heart is not null && MainCamera is { } cam ? LaneRules.SpawnRange(cam, Heart) : (-2f, 2f);
+        randX = Random.Range(left, right);
         whereToSpawn = new Vec2(randX, Position.Y);
         if (Heart is not null)
         {

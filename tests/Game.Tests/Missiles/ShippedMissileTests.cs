@@ -12,7 +12,10 @@ public sealed class ShippedMissileTests
     public void The_missile_pickup_switches_the_launcher_on_and_its_missiles_clear_the_ship_and_climb(int level)
     {
         Engine e = GameHarness.Load(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Nothing else in the sky: a missile explodes at its first contact, hearts and pickups included.
         e.Destroy(e.FindByName("EnemySpawner")!);
+        e.Destroy(e.FindByName("LifeSpawner")!);
+        e.Destroy(e.FindByName("WeaponSpawner")!);
         e.Frames(1);
         e.FindWithTag("ScoreTextTag")!.GetComponent<GameScore>()!.Score = 1000;
         e.Seconds(7.5);

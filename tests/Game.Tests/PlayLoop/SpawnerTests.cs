@@ -74,22 +74,33 @@ public sealed class SpawnerTests
         Assert.Equal(30f, f.Spawner.maxSpawnRateInSeconds);
     }
 
-    [Fact]
-    public void Enemies_appear_on_the_top_edge_anywhere_across_the_full_width()
+    // width of the template's box (0: none, counted as one unit), nearest centre to either screen side
+    [Theory]
+    [InlineData(0f, 0.8f)]
+    [InlineData(0.6f, 0.6f)]
+    [InlineData(1.6f, 1.1f)]
+    public void Enemies_appear_on_the_top_edge_anywhere_across_the_lane_and_wholly_inside_it(float box, float inset)
     {
-        (LoopFixture f, _, List<SceneObject> copies) = Run(1.2f);
+        var copies = new List<SceneObject>();
+        LoopFixture f = new LoopFixture().Build((fx, _) =>
+        {
+            fx.Spawner.EnemyGO = fx.Template("Marker", "Untagged", o => o.AddComponent<SpawnClock>().spawned = (_, so) => copies.Add(so), box);
+            fx.Spawner.maxSpawnRateInSeconds = 1.2f;
+            fx.Ship.SetActive(false);
+        });
         f.StepSeconds(400, 0.1f);
 
         Assert.True(copies.Count > 100);
+        float edge = LoopFixture.HalfWidth - inset;
         Assert.All(copies, c =>
         {
             Assert.Equal(5f, c.Position.Y, 5);
             Assert.Equal(0f, c.Position.Z);
-            Assert.InRange(c.Position.X, -LoopFixture.HalfWidth, LoopFixture.HalfWidth);
+            Assert.InRange(c.Position.X, -edge - 0.0001f, edge + 0.0001f);
         });
-        // Spread over the whole width: some land in the outer tenth on each side.
-        Assert.Contains(copies, c => c.Position.X < -0.8f * LoopFixture.HalfWidth);
-        Assert.Contains(copies, c => c.Position.X > 0.8f * LoopFixture.HalfWidth);
+        // Spread over the whole lane: some land within a tenth of each of its ends.
+        Assert.Contains(copies, c => c.Position.X < -0.9f * edge);
+        Assert.Contains(copies, c => c.Position.X > 0.9f * edge);
     }
 
     [Fact]

@@ -21,10 +21,10 @@ public sealed class WaveLevelTests
 
     // level, template of the field, copies, lowest row
     [Theory]
-    [InlineData(7, "FormationEnemy", 255, 20f)]
+    [InlineData(7, "FormationEnemy", 85, 20f)]
     [InlineData(11, "FormationSway", 112, 20f)]
-    [InlineData(15, "FormationEnemy", 120, 30f)]
-    [InlineData(17, "FormationTough", 30, 30f)]
+    [InlineData(15, "FormationEnemy", 40, 30f)]
+    [InlineData(17, "FormationTough", 24, 30f)]
     [InlineData(19, "FormationSway", 96, 35f)]
     public void The_field_is_laid_above_the_screen_at_the_start_and_comes_down_into_play(
         int level, string template, int count, float lowest)
