@@ -10,7 +10,7 @@ public sealed class Side : Script
     public Vec2 whereToSpawn;
     public float spawnRate = 4f;
     /// <summary>The game-clock reading after which the next copy comes.</summary>
-    public float nextSpawn = 5f;
+    public double nextSpawn = 5;
 
     protected override void EachFrame()
     {

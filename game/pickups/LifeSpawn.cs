@@ -12,7 +12,7 @@ public sealed class LifeSpawn : Script
     public float randX;
     public Vec2 whereToSpawn;
     public float spawnRate = 2f;
-    public float nextSpawn = 4f;
+    public double nextSpawn = 4;
 
     protected override void EachFrame()
     {

@@ -22,7 +22,7 @@ public sealed class PlayerControll : Script
     private int lives;
     public float speed;
     public float fireRate = 10f;
-    private float nextTimeToFire;
+    private double nextTimeToFire;
 
     /// <summary>Lives left, for dumps, tests and the protection scripts.</summary>
     public int Lives => lives;
@@ -48,7 +48,7 @@ public sealed class PlayerControll : Script
         if (Input.GetButton("shoot") && Clock >= nextTimeToFire)
         {
             Shoot();
-            nextTimeToFire = Clock + (1f / fireRate);
+            nextTimeToFire = Clock + (1.0 / fireRate);
         }
         if (Input.GetButtonDown("shoot"))
         {

@@ -56,6 +56,8 @@ public sealed class GameManager : Script
                     score.Score = 0;
                 }
                 GameOverGO.SetActive(false);
+                // The restart button belongs to the game-over display: the new run has no use for it.
+                RestartButton2.SetActive(false);
                 ShootButton.SetActive(true);
                 // An upgradeable ship is not this manager's to reset: its scene's restart control calls its own Init.
                 if (!UpgradeRules.IsUpgradeShip(playerShip))

@@ -7,8 +7,8 @@ namespace Starlane.Game;
 public sealed class TimeCounter : Script
 {
     private Text? timeUI;
-    private float startTime;
-    private float ellapsedTime;
+    private double startTime;
+    private double ellapsedTime;
     private bool startCounter;
     private int minutes;
     private int seconds;
@@ -28,7 +28,8 @@ public sealed class TimeCounter : Script
 
     protected override void OnFirstFrame()
     {
-        // The start time is left alone: until the manager starts it, the clock counts from the application's start.
+        // The level's clock counts from the level's load (00:00 as it appears), not from the application's start.
+        startTime = Clock;
         startCounter = true;
         timeUI = GetComponent<Text>();
     }

@@ -12,7 +12,7 @@ public sealed class MissileSpawn : Script
     public float randX;
     public Vec2 whereToSpawn;
     public float spawnRate = 4f;
-    public float nextSpawn = 5f;
+    public double nextSpawn = 5;
 
     protected override void EachFrame()
     {

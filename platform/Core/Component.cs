@@ -101,7 +101,7 @@ public abstract class Script : Component
     // ---- time -----------------------------------------------------------------------------------------------
 
     /// <summary>Scaled seconds since the application started.</summary>
-    protected float Clock => (float)Engine.Clock;
+    protected double Clock => Engine.Clock;
 
     /// <summary>The scaled duration of this frame; 0 while the time scale is 0.</summary>
     protected float FrameTime => Engine.FrameTime;

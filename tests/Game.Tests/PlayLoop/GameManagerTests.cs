@@ -114,7 +114,7 @@ public sealed class GameManagerTests
         Assert.Equal(Vec3.Zero, f.Ship.Position);
         Assert.Equal("00:00", f.ClockText.text);
         Assert.False(f.GameOverText.ActiveSelf);
-        Assert.True(f.Restart.ActiveSelf);
+        Assert.False(f.Restart.ActiveSelf);
         Assert.True(f.ShootButton.ActiveSelf);
         Assert.True(f.Spawner.IsInvoking("SpawnEnemy"));
         // The spawner restarts from the bound its stop left (5) and the ramp has already taken a second off.
@@ -179,17 +179,22 @@ public sealed class GameManagerTests
         Assert.Equal(label, f.ScoreText.text);
     }
 
-    [Fact]
-    public void The_clock_counts_from_the_application_start_until_the_manager_restarts_it()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(90)]
+    [InlineData(3725)]
+    public void The_clock_counts_from_the_level_load_however_long_the_game_ran_before_and_the_manager_restarts_it(int secondsBefore)
     {
         var f = new LoopFixture();
-        for (int i = 0; i < 900; i++)
+        for (int i = 0; i < secondsBefore * 10; i++)
         {
             f.Engine.Step(0.1f);
         }
         f.Build();
         f.Step();
-        Assert.Equal("01:30", f.ClockText.text);
+        Assert.Equal("00:00", f.ClockText.text);
+        f.StepSeconds(2.5f);
+        Assert.Equal("00:02", f.ClockText.text);
 
         f.Counter.StartTimeCounter();
         f.Step();
@@ -206,7 +211,8 @@ public sealed class GameManagerTests
         LoopFixture f = new LoopFixture().Build();
         f.Step(1, 0.1f);
         f.Spawner.UnscheduleEnemySpawner();
-        f.Step(tenths - 1, 0.1f);
+        // The clock counts from the level's first frame.
+        f.Step(tenths, 0.1f);
         Assert.Equal(label, f.ClockText.text);
     }
 

@@ -128,6 +128,13 @@ public sealed class LevelOneTests
         }
         Assert.Equal(frozen, Label(e, "TimeCounter"));
 
+        // No heart drifting through the middle, where the new run puts the ship, to add to its six lives.
+        e.Destroy(e.FindByName("LifeSpawner")!);
+        var hearts = new List<SceneObject>();
+        e.FindAllWithTag("Weapon", hearts);
+        hearts.ForEach(h => e.Destroy(h));
+        e.Step(Dt);
+
         // Click the restart button as the pointer would.
         Vec2 c = e.FindByName("RestartButton")!.GetComponent<UiRect>()!.Rect.Center;
         e.Input.MousePosition = new Vec3(c.X, c.Y, 0);
@@ -137,6 +144,8 @@ public sealed class LevelOneTests
         e.Step(Dt);
 
         Assert.Equal(GameManagerState.Gameplay, gm.State);
+        // The new run has no restart button in the lane.
+        Assert.False(e.FindAnyByName("RestartButton")!.ActiveSelf);
         Assert.Equal("6", Label(e, "LivesText"));
         Assert.Equal("0000000", Label(e, "ScoreText"));
         Assert.Equal(new Vec3(0, 0, 0), e.FindByName("PlayerGO")!.Position);
@@ -146,6 +155,23 @@ public sealed class LevelOneTests
             e.Step(Dt);
         }
         Assert.Equal("00:01", Label(e, "TimeCounter"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(20)]
+    [InlineData(95)]
+    public void After_time_on_the_menu_level_one_opens_with_its_clock_at_zero_during_the_countdown(int menuSeconds)
+    {
+        Engine e = GameHarness.Load("MainMenu");
+        e.Seconds(menuSeconds);
+        e.FindAnyByName("level01")!.GetComponent<Button>()!.Click();
+        e.Frames(2);
+        Assert.Equal("Level1", e.Scenes.ActiveName);
+        Assert.Equal("3", Label(e, "Countdown"));
+        Assert.Equal("00:00", Label(e, "TimeCounter"));
+        e.Seconds(2.5);
+        Assert.Equal("00:02", Label(e, "TimeCounter"));
     }
 
     private static JsonElement DumpedObject(JsonDocument dump, string name) =>

@@ -39,6 +39,31 @@ public sealed class PlayerShipTests
         Assert.Equal(shotSounds, f.Audio.Played.Count(p => p == "shot"));
     }
 
+    [Theory]
+    [InlineData(0.1f, 0, 100)] // frames as long as the fire interval: a held volley in every frame
+    [InlineData(0.1f, 100, 100)]
+    [InlineData(0.1f, 1000, 100)]
+    [InlineData(0.05f, 1000, 50)] // two frames to an interval: every other frame
+    [InlineData(0.2f, 300, 100)]
+    public void Held_fire_at_a_low_frame_rate_loses_no_volley_however_long_the_game_has_run(float dt, int secondsBefore, int heldVolleys)
+    {
+        var f = new LoopFixture();
+        for (int i = 0; i < secondsBefore * 10; i++)
+        {
+            f.Engine.Step(0.1f);
+        }
+        f.Build();
+        f.Step();
+        f.Spawner.UnscheduleEnemySpawner();
+        f.Audio.Played.Clear();
+
+        f.Engine.Input.SetButton("shoot", true);
+        f.Step(100, dt);
+
+        // The first frame's press adds its own volley and its extra pair's sound.
+        Assert.Equal(heldVolleys + 2, f.Audio.Played.Count(p => p == "shot"));
+    }
+
     [Fact]
     public void Paused_the_ship_stands_still_but_a_press_still_fires()
     {

@@ -9,7 +9,7 @@ public sealed class SpawnerTests
     {
         public Action<float, SceneObject>? spawned;
 
-        protected override void OnCreate() => spawned?.Invoke(Clock, SceneObject);
+        protected override void OnCreate() => spawned?.Invoke((float)Clock, SceneObject);
     }
 
     private const float Dt = 0.05f;

@@ -119,7 +119,7 @@ public sealed class PickupTests
     public void A_clock_equal_to_the_next_spawn_time_spawns_nothing_and_a_paused_game_spawns_nothing()
     {
         (ProtectionFixture f, LifeSpawn spawner) = WithSpawner(startClock: 0);
-        spawner.nextSpawn = (float)f.Engine.Clock;
+        spawner.nextSpawn = f.Engine.Clock;
         f.Engine.Step(0);
         Assert.Empty(Hearts(f));
 

@@ -7,7 +7,7 @@ public sealed class SpawnNote : Script
 {
     public Action<float, SceneObject>? made;
 
-    protected override void OnCreate() => made?.Invoke(Clock, SceneObject);
+    protected override void OnCreate() => made?.Invoke((float)Clock, SceneObject);
 }
 
 /// <summary>
