@@ -60,6 +60,8 @@ public sealed class InputTimeline
         Mouse,
         Touch,
         Pointer,
+        Call,
+        Set,
     }
 
     public string SourceName { get; }
@@ -119,10 +121,13 @@ public sealed class InputTimeline
     /// Applies every event due at <paramref name="clock"/> (unscaled seconds since start) not yet applied, and advances the scripted
     /// touch by one frame. Call once per frame before <see cref="InputState.BeginFrame"/>. Allocates nothing.
     /// </summary>
-    public void Apply(double clock, InputState state)
+    public void Apply(double clock, InputState state) => Apply(clock, state, null);
+
+    /// <summary>As <see cref="Apply(double, InputState)"/>; call and set events reach the scripts of <paramref name="engine"/> (none without one).</summary>
+    public void Apply(double clock, InputState state, Engine? engine)
     {
         ArgumentNullException.ThrowIfNull(state);
-        ApplyInput(clock, state);
+        ApplyInput(clock, state, engine);
         ApplyTouch(clock, state);
     }
 
@@ -134,10 +139,10 @@ public sealed class InputTimeline
     {
         ArgumentNullException.ThrowIfNull(engine);
         float dt = Math.Clamp(float.IsNaN(realDeltaSeconds) ? 0 : realDeltaSeconds, 0, Engine.MaxFrameTime);
-        Apply(engine.RealClock + dt, engine.Input);
+        Apply(engine.RealClock + dt, engine.Input, engine);
     }
 
-    private void ApplyInput(double clock, InputState state)
+    private void ApplyInput(double clock, InputState state, Engine? engine)
     {
         int firstThisFrame = _nextInput;
         while (_nextInput < _input.Length && _input[_nextInput].Time <= clock)
@@ -168,6 +173,9 @@ public sealed class InputTimeline
                     break;
                 case Kind.Pointer:
                     state.MousePosition = e.Position;
+                    break;
+                case Kind.Call or Kind.Set when engine is not null:
+                    ScriptEvents.Run(engine, SourceName, e.Index, e.Kind == Kind.Call, e.Target!);
                     break;
             }
             _nextInput++;
@@ -220,12 +228,12 @@ public sealed class InputTimeline
         state.SetTouches(_touchBuffer);
     }
 
-    private readonly record struct Event(int Index, double Time, Kind Kind, string Name, bool Down, float Value, int Mouse, TouchPhase Phase, bool HasPosition, Vec3 Position);
+    private readonly record struct Event(int Index, double Time, Kind Kind, string Name, bool Down, float Value, int Mouse, TouchPhase Phase, bool HasPosition, Vec3 Position, ScriptTarget? Target = null);
 
     /// <summary>Turns the JSON into events, with every error naming the source, the event index and the field.</summary>
     private sealed class EventReader(string source)
     {
-        private static readonly string[] KindFields = ["axis", "button", "key", "mouse", "touch", "pointer"];
+        private static readonly string[] KindFields = ["axis", "button", "key", "mouse", "touch", "pointer", "call", "set"];
 
         public List<Event> ReadRoot(JsonElement root)
         {
@@ -325,6 +333,8 @@ public sealed class InputTimeline
                 "key" => ["t", "key", "down", "comment"],
                 "mouse" => ["t", "mouse", "down", "x", "y", "comment"],
                 "touch" => ["t", "touch", "x", "y", "comment"],
+                "call" => ["t", "call", "comment"],
+                "set" => ["t", "set", "comment"],
                 _ => ["t", "pointer", "comment"],
             };
             foreach (string name in fields.Keys)
@@ -351,6 +361,8 @@ public sealed class InputTimeline
                 "key" => Named(index, t, fields, Kind.Key, "key", Keys),
                 "mouse" => Mouse(index, t, fields),
                 "touch" => TouchEvent(index, t, fields),
+                "call" => ScriptEvent(index, t, fields["call"], call: true),
+                "set" => ScriptEvent(index, t, fields["set"], call: false),
                 _ => Pointer(index, t, fields),
             };
 
@@ -412,6 +424,63 @@ public sealed class InputTimeline
             // Ended may omit the position: the finger lifts where it was.
             bool hasPosition = Position(index, fields, required: ph != TouchPhase.Ended, out Vec3 position);
             return new Event(index, t, Kind.Touch, "", false, 0, 0, ph, hasPosition, position);
+        }
+
+        /// <summary>{ "object", "script", "method", "arg"? } for a call, { "object", "script", "field", "value" } for a set.</summary>
+        private Event ScriptEvent(int index, double t, JsonElement body, bool call)
+        {
+            string kind = call ? "call" : "set";
+            if (body.ValueKind != JsonValueKind.Object)
+            {
+                throw Fail(index, kind, $"expected an object with object, script and {(call ? "method" : "field")}, found {Describe(body)}");
+            }
+            string member = call ? "method" : "field";
+            string valueName = call ? "arg" : "value";
+            string[] allowed = ["object", "script", member, valueName];
+            var parts = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (JsonProperty p in body.EnumerateObject())
+            {
+                if (Array.IndexOf(allowed, p.Name) < 0)
+                {
+                    throw Fail(index, $"{kind}.{p.Name}", $"unknown field; allowed: {string.Join(", ", allowed)}");
+                }
+                if (!parts.TryAdd(p.Name, p.Value))
+                {
+                    throw Fail(index, $"{kind}.{p.Name}", "appears twice");
+                }
+            }
+            string Text(string field)
+            {
+                if (!parts.TryGetValue(field, out JsonElement v))
+                {
+                    throw Fail(index, $"{kind}.{field}", "missing");
+                }
+                if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+                {
+                    throw Fail(index, $"{kind}.{field}", $"expected a name, found {Describe(v)}");
+                }
+                return v.GetString()!;
+            }
+            string obj = Text("object");
+            string script = Text("script");
+            string name = Text(member);
+            object? value = null;
+            if (parts.TryGetValue(valueName, out JsonElement a))
+            {
+                value = a.ValueKind switch
+                {
+                    JsonValueKind.Number => Number(index, $"{kind}.{valueName}", a),
+                    JsonValueKind.String => a.GetString(),
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    _ => throw Fail(index, $"{kind}.{valueName}", $"expected a number, a string or true/false, found {Describe(a)}"),
+                };
+            }
+            else if (!call)
+            {
+                throw Fail(index, "set.value", "missing (a number, a string or true/false)");
+            }
+            return new Event(index, t, call ? Kind.Call : Kind.Set, "", false, 0, 0, default, false, default, new ScriptTarget(obj, script, name, value, value is not null));
         }
 
         private Event Pointer(int index, double t, Dictionary<string, JsonElement> fields)

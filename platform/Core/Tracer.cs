@@ -276,8 +276,14 @@ public sealed class Tracer : IDisposable
         }
         _w.WriteStartObject();
         _w.WriteNumber("frame", _engine?.FrameCount ?? 0);
-        _w.WriteNumber("clock", Math.Round(_engine?.Clock ?? 0, 6));
-        _w.WriteNumber("realClock", Math.Round(_engine?.RealClock ?? 0, 6));
+        double clock = Math.Round(_engine?.Clock ?? 0, 4);
+        double real = Math.Round(_engine?.RealClock ?? 0, 4);
+        _w.WriteNumber("clock", clock);
+        // Most lines of a run come while the two clocks agree; the real clock is written once they part (a pause).
+        if (real != clock)
+        {
+            _w.WriteNumber("realClock", real);
+        }
         _w.WriteString("kind", s_names[(int)kind]);
         return true;
     }
@@ -298,13 +304,18 @@ public sealed class Tracer : IDisposable
         }
     }
 
+    /// <summary>An object as "Name#id": short, since contacts and bullets make most of a trace's lines.</summary>
     private void WriteObject(string name, SceneObject o)
     {
-        _w.WriteStartObject(name);
-        _w.WriteNumber("id", o.Id);
-        _w.WriteString("name", o.Name);
-        _w.WriteEndObject();
+        int len = o.Name.Length + 12;
+        char[] buffer = _chars.Length >= len ? _chars : _chars = new char[Math.Max(len, _chars.Length * 2)];
+        o.Name.CopyTo(buffer);
+        buffer[o.Name.Length] = '#';
+        o.Id.TryFormat(buffer.AsSpan(o.Name.Length + 1), out int n, provider: System.Globalization.CultureInfo.InvariantCulture);
+        _w.WriteString(name, buffer.AsSpan(0, o.Name.Length + 1 + n));
     }
+
+    private char[] _chars = new char[64];
 
     private void WriteNullable(string name, int? value)
     {

@@ -67,12 +67,31 @@ internal sealed class AdOverlay : IDisposable
             float x = (mouse.X - screenInWindow.X) * engine.ScreenWidth / (float)screenInWindow.Width;
             float y = engine.ScreenHeight - ((mouse.Y - screenInWindow.Y) * engine.ScreenHeight / (float)screenInWindow.Height);
             p.Click(new Vec2(x, y));
+            Clicked?.Invoke(new Vec2(x, y));
         }
         else if (keyed)
         {
             p.PressButton();
+            Pressed?.Invoke();
         }
         return true;
+    }
+
+    /// <summary>A click on the ad's screen (logical pixels), for the replay being recorded.</summary>
+    public Action<Vec2>? Clicked { get; set; }
+
+    /// <summary>A key or pad press on the ad's button, for the replay being recorded.</summary>
+    public Action? Pressed { get; set; }
+
+    /// <summary>A small tag at the bottom centre of the screen ("REPLAY"), over everything, clear of the HUD.</summary>
+    public void DrawTag(string text, int screenWidth, int screenHeight)
+    {
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var box = new Rectangle((screenWidth - 120) / 2, screenHeight - 40, 120, 30);
+        Fill(box, Backdrop);
+        Frame(box, 2, Accent);
+        Text(text, 2, box, Accent);
+        _batch.End();
     }
 
     /// <summary>Draws over the scene, into the logical screen's render target.</summary>

@@ -30,12 +30,14 @@ internal sealed class DesktopGame : Game
     private readonly HashSet<int> _shotsTaken = [];
     private byte[]? _pixels;
     private readonly FrameStats _stats = new();
+    private readonly DumpSchedule _dumps;
 
     public DesktopGame(GameSession session, TextWriter stderr)
     {
         _session = session;
         _engine = session.Engine;
         _stderr = stderr;
+        _dumps = new DumpSchedule(session.Options);
         _input = new DesktopInput(_engine.Log);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -47,6 +49,8 @@ internal sealed class DesktopGame : Game
         _graphics.PreferredBackBufferWidth = _windowedSize.X;
         _graphics.PreferredBackBufferHeight = _windowedSize.Y;
         IsFixedTimeStep = false;
+        // Every window run is recorded (a replay of the menu alone is not kept; see SaveReplay).
+        _session.StartRecording();
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Starlane";
@@ -64,10 +68,17 @@ internal sealed class DesktopGame : Game
     protected override void LoadContent()
     {
         _renderer = new SceneRenderer(GraphicsDevice, _session.Sprites, _session.Font, _engine.Log);
-        _ads = new AdOverlay(GraphicsDevice, _renderer.Atlas, _session.Font);
+        _ads = new AdOverlay(GraphicsDevice, _renderer.Atlas, _session.Font)
+        {
+            Clicked = p => _session.Recorder?.NoteAdClick(p),
+            Pressed = () => _session.Recorder?.NoteAdPress(),
+        };
         _screen = new RenderTarget2D(GraphicsDevice, _engine.ScreenWidth, _engine.ScreenHeight, false, SurfaceFormat.Color, DepthFormat.None);
         _blit = new SpriteBatch(GraphicsDevice);
-        _device = new DesktopDevice(_engine.Log, Exit, () => _input.ActivePad);
+        // A replay never opens links: the run it shows already did.
+        _device = _session.Player is null
+            ? new DesktopDevice(_engine.Log, Exit, () => _input.ActivePad)
+            : new DesktopDevice(_engine.Log, Exit, () => -1, _ => true);
         _engine.Device = _device;
         SwapInAudio();
         Started = true;
@@ -97,13 +108,24 @@ internal sealed class DesktopGame : Game
         _stats.FrameStart();
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         HandleWindowKeys();
-        // While an ad covers the game it takes the input; the engine suspends the game itself.
-        if (_ads?.Update(_engine, _screenInWindow, IsActive, _input.ActivePad) != true)
+        if (_session.Player is { } player)
         {
+            // A replay: the recorded input and time steps; the player's own input only quits (Escape).
+            if (player.Finished)
+            {
+                Exit();
+                base.Update(gameTime);
+                return;
+            }
+        }
+        else if (_ads?.Update(_engine, _screenInWindow, IsActive, _input.ActivePad) != true)
+        {
+            // While an ad covers the game it takes the input; the engine suspends the game itself.
             _input.Update(_engine, _screenInWindow, IsActive);
         }
-        _session.BeforeFrame(dt);
+        dt = _session.BeforeFrame(dt);
         _engine.Step(dt);
+        _dumps.AfterFrame(_engine);
         _device!.Update(dt);
         base.Update(gameTime);
     }
@@ -115,6 +137,10 @@ internal sealed class DesktopGame : Game
         _renderer!.WorldShake = new Vector2(sx, sy);
         _renderer.Draw(_engine);
         _ads?.Draw(_engine);
+        if (_session.Player is not null)
+        {
+            _ads?.DrawTag("REPLAY", _engine.ScreenWidth, _engine.ScreenHeight);
+        }
         GraphicsDevice.SetRenderTarget(null);
         TakeScreenshotIfDue();
 
@@ -190,6 +216,10 @@ internal sealed class DesktopGame : Game
     private void HandleWindowKeys()
     {
         KeyboardState keys = Keyboard.GetState();
+        if (IsActive && _session.Player is not null && keys.IsKeyDown(Keys.Escape) && !_keys.IsKeyDown(Keys.Escape))
+        {
+            Exit();
+        }
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         if (IsActive && ((keys.IsKeyDown(Keys.F11) && !_keys.IsKeyDown(Keys.F11)) || (alt && keys.IsKeyDown(Keys.Enter) && !_keys.IsKeyDown(Keys.Enter))))
         {
@@ -300,34 +330,31 @@ internal sealed class DesktopGame : Game
         _stats.Write(fs, _engine);
     }
 
-    /// <summary>At the end of the run: the dump, if asked for.</summary>
-    private void WriteDump()
+    /// <summary>
+    /// Keeps the recording of a run that played a level in DATA-DIR/replays: the last <see cref="ReplayStore.Kept"/>
+    /// runs, and the best run of each level beside them.
+    /// </summary>
+    private void SaveReplay(Replay? replay)
     {
-        string? target = _session.Options.DumpFile;
-        if (target is null)
+        if (replay is null || replay.LevelsPlayed.Count == 0)
         {
             return;
         }
-        if (target == "-")
+        try
         {
-            using var ms = new MemoryStream();
-            Dump.Write(_engine, ms);
-            Console.Out.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
-            return;
+            new ReplayStore(Path.Combine(_session.Options.DataDir ?? Preferences.DefaultDirectory(), "replays")).Add(replay, DateTime.UtcNow);
         }
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(target));
-        if (dir is not null)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
         {
-            Directory.CreateDirectory(dir);
+            _stderr.WriteLine($"starlane: could not keep the replay of this run: {e.Message}");
         }
-        using FileStream fs = File.Create(target);
-        Dump.Write(_engine, fs);
     }
 
     protected override void UnloadContent()
     {
         // The game as it ended, before its sounds and textures go.
-        WriteDump();
+        SaveReplay(_session.Finish());
+        _dumps.WriteAll(_engine, Console.Out);
         WriteReport();
         _audio?.Dispose();
         _renderer?.Dispose();

@@ -72,6 +72,7 @@ internal sealed class FrameStats
         w.WriteNumber("bytesPerFrame", _framesAfterWarmUp > 0 ? Math.Round(bytes / (double)_framesAfterWarmUp, 1) : 0);
         w.WriteNumber("warmUpFrames", Math.Min(_count, WarmUpFrames));
         w.WriteNumber("framesPerSecond", _wall.Elapsed.TotalSeconds > 0 ? Math.Round(_count / _wall.Elapsed.TotalSeconds, 1) : 0);
+        w.WriteString("stateHash", Starlane.Platform.Hosting.StateHash.Compute(engine));
         w.WriteEndObject();
     }
 }

@@ -38,6 +38,9 @@ public sealed class Replay
     public double EndClock { get; set; }
     public string? EndStateHash { get; set; }
 
+    /// <summary>The levels (scene indexes from 1) the run played.</summary>
+    public SortedSet<int> LevelsPlayed { get; init; } = [];
+
     /// <summary>The highest score seen on each level played (scene index → score).</summary>
     public SortedDictionary<int, long> Scores { get; init; } = [];
 
@@ -106,6 +109,12 @@ public sealed class Replay
         {
             w.WriteString("stateHash", EndStateHash);
         }
+        w.WriteStartArray("levels");
+        foreach (int level in LevelsPlayed)
+        {
+            w.WriteNumberValue(level);
+        }
+        w.WriteEndArray();
         w.WriteStartObject("scores");
         foreach ((int level, long score) in Scores)
         {
@@ -257,6 +266,13 @@ public sealed class Replay
                     r.Scores[int.Parse(p.Name, CultureInfo.InvariantCulture)] = p.Value.GetInt64();
                 }
             }
+            if (h.TryGetProperty("levels", out JsonElement levels) && levels.ValueKind == JsonValueKind.Array)
+            {
+                foreach (JsonElement l in levels.EnumerateArray())
+                {
+                    r.LevelsPlayed.Add(l.GetInt32());
+                }
+            }
             expected = Int(h, "frames", source);
             r.EndClock = h.TryGetProperty("clock", out JsonElement clock) ? clock.GetDouble() : 0;
             r.EndStateHash = h.TryGetProperty("stateHash", out JsonElement sh) ? sh.GetString() : null;
@@ -346,6 +362,7 @@ public sealed class ReplayRecorder
     private bool _first = true;
     private Vec2? _adClick;
     private bool _adPress;
+    private int _lastScene = -1;
 
     public ReplayRecorder(Replay replay, Func<Engine, long?>? score)
     {
@@ -377,6 +394,14 @@ public sealed class ReplayRecorder
         Replay.Frames.Add(new ReplayFrame(dt, held, axes, mouse, touches, _adClick, _adPress));
         _adClick = null;
         _adPress = false;
+        if (engine.Scenes.ActiveIndex != _lastScene)
+        {
+            _lastScene = engine.Scenes.ActiveIndex;
+            if (_lastScene > 0)
+            {
+                Replay.LevelsPlayed.Add(_lastScene);
+            }
+        }
         if (Replay.Frames.Count % 30 == 0)
         {
             NoteScore(engine);
@@ -522,5 +547,58 @@ public sealed class ReplayPlayer(Replay replay)
             Ads.AdNetworks.Find(engine)?.Presentation.PressButton();
         }
         return f.Dt;
+    }
+}
+
+/// <summary>
+/// The folder of kept replays: every run that played a level, the last <see cref="Kept"/> of them, and beside them in
+/// best/ the run with the highest score on each level.
+/// </summary>
+public sealed class ReplayStore(string directory)
+{
+    /// <summary>How many of the latest runs are kept.</summary>
+    public const int Kept = 20;
+
+    public string Directory { get; } = directory;
+
+    /// <summary>The best run of a level, if one is kept.</summary>
+    public string BestPath(int level) => Path.Combine(Directory, "best", string.Create(CultureInfo.InvariantCulture, $"level-{level:00}.replay"));
+
+    /// <summary>Keeps a finished run; returns its file.</summary>
+    public string Add(Replay replay, DateTime utcNow)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        int last = replay.LevelsPlayed.Count > 0 ? replay.LevelsPlayed.Max : 0;
+        string path = Path.Combine(Directory, string.Create(CultureInfo.InvariantCulture, $"run-{utcNow:yyyyMMdd-HHmmss-fff}-level-{last:00}.replay"));
+        replay.Save(path);
+        string[] runs = System.IO.Directory.GetFiles(Directory, "run-*.replay");
+        Array.Sort(runs, StringComparer.Ordinal);
+        for (int i = 0; i < runs.Length - Kept; i++)
+        {
+            File.Delete(runs[i]);
+        }
+        foreach (int level in replay.LevelsPlayed)
+        {
+            long score = replay.Scores.GetValueOrDefault(level);
+            string best = BestPath(level);
+            if (!File.Exists(best) || BestScore(best, level) < score)
+            {
+                replay.Save(best);
+            }
+        }
+        return path;
+    }
+
+    private static long BestScore(string path, int level)
+    {
+        try
+        {
+            return Replay.LoadHeader(path).Scores.GetValueOrDefault(level, long.MinValue);
+        }
+        catch (ContentException)
+        {
+            // An unreadable best is replaced by any run.
+            return long.MinValue;
+        }
     }
 }
