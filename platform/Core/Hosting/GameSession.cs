@@ -49,7 +49,7 @@ public sealed class GameSession
     /// <summary>The game's version and a fingerprint of its content: a replay must match both to be played.</summary>
     public string GameVersion => HostOptions.Version;
 
-    public string ContentFingerprint => _contentFingerprint ??= Replay.ContentFingerprint(ContentDir);
+    public string ContentFingerprint => _contentFingerprint ??= Replay.ContentFingerprint(ContentDir, Options.ScenesDir);
 
     private string? _contentFingerprint;
 
@@ -81,7 +81,7 @@ public sealed class GameSession
         if (options.ReplayFile is not null)
         {
             replay = Replay.Load(options.ReplayFile);
-            fingerprint = Replay.ContentFingerprint(content);
+            fingerprint = Replay.ContentFingerprint(content, options.ScenesDir);
             if (replay.GameVersion != HostOptions.Version || replay.Content != fingerprint)
             {
                 throw new ContentException($"{options.ReplayFile}: recorded by version {replay.GameVersion} (content {replay.Content}); this is version {HostOptions.Version} (content {fingerprint}); not played.");

@@ -45,21 +45,42 @@ public sealed class Replay
     public SortedDictionary<int, long> Scores { get; init; } = [];
 
     /// <summary>
-    /// A short fingerprint of the content folder's scenes, templates, art, sounds and ad settings: a replay of edited
-    /// levels would not play back alike, so it counts as another version.
+    /// A short fingerprint of what the game is made of: the content folder's scenes, templates, art, sounds and its
+    /// own settings files, and the scenes folder given with --scenes. A replay of edited levels would not play back
+    /// alike, so it counts as another version.
     /// </summary>
-    public static string ContentFingerprint(string contentDir)
+    public static string ContentFingerprint(string contentDir, string? scenesDir = null)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        if (Directory.Exists(contentDir))
+        var files = new List<(string Name, string Path)>();
+        void Add(string root, string label, SearchOption depth)
         {
-            string[] files = Directory.GetFiles(contentDir, "*", SearchOption.AllDirectories);
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (string f in files)
+            if (Directory.Exists(root))
             {
-                hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(contentDir, f).Replace('\\', '/')));
-                hash.AppendData(File.ReadAllBytes(f));
+                foreach (string f in Directory.GetFiles(root, "*", depth))
+                {
+                    files.Add((label + "/" + Path.GetRelativePath(root, f).Replace('\\', '/'), f));
+                }
             }
+        }
+        foreach (string part in new[] { "scenes", "templates", "art", "sounds" })
+        {
+            Add(Path.Combine(contentDir, part), part, SearchOption.AllDirectories);
+        }
+        Add(contentDir, ".", SearchOption.TopDirectoryOnly);
+        if (scenesDir is not null)
+        {
+            Add(scenesDir, "--scenes", SearchOption.AllDirectories);
+        }
+        files.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        foreach ((string name, string path) in files)
+        {
+            if (name.StartsWith("./", StringComparison.Ordinal) && !name.EndsWith(".json", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            hash.AppendData(Encoding.UTF8.GetBytes(name));
+            hash.AppendData(File.ReadAllBytes(path));
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset())[..12];
     }
