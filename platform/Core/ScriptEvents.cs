@@ -61,7 +61,7 @@ internal static class ScriptEvents
         {
             if (!TryConvert(target.Value, method.GetParameters()[0].ParameterType, out object? arg))
             {
-                engine.Log.Error($"{where("arg")}: {target.Script}.{target.Member} takes a {method.GetParameters()[0].ParameterType.Name}, not {Describe(target.Value)}.");
+                engine.Log.Error($"{where("arg")}: {target.Script}.{target.Member} takes {Kind(method.GetParameters()[0].ParameterType)}, not {Describe(target.Value)}.");
                 return;
             }
             args = [arg];
@@ -86,7 +86,7 @@ internal static class ScriptEvents
         }
         if (!TryConvert(target.Value, field.FieldType, out object? value))
         {
-            engine.Log.Error($"{where("value")}: {target.Script}.{target.Member} holds a {field.FieldType.Name}, not {Describe(target.Value)}.");
+            engine.Log.Error($"{where("value")}: {target.Script}.{target.Member} holds {Kind(field.FieldType)}, not {Describe(target.Value)}.");
             return;
         }
         field.SetValue(script, value);
@@ -122,6 +122,14 @@ internal static class ScriptEvents
                 return false;
         }
     }
+
+    private static string Kind(Type t) =>
+        t == typeof(int) || t == typeof(long) ? "a whole number"
+        : t == typeof(float) || t == typeof(double) ? "a number"
+        : t == typeof(string) ? "a string"
+        : t == typeof(bool) ? "true or false"
+        : t.IsEnum ? "one of " + string.Join(", ", Enum.GetNames(t))
+        : "a " + t.Name + " (which a timeline cannot give)";
 
     private static string Describe(object? value) => value switch
     {

@@ -50,6 +50,14 @@ public sealed class InputTimelineTests
     [InlineData("{ 'events': [ { 't': 1, 'touch': 'began', 'x': 1, 'y': 2 }, { 't': 0.5, 'touch': 'moved', 'x': 1, 'y': 2 } ] }", "run.json: events[1].touch: \"moved\" with no touch down")]
     [InlineData("{ 'events': [ { 't': 1, 'pointer': [ 100 ] } ] }", "run.json: events[0].pointer: expected [x, y] in screen pixels, found an array")]
     [InlineData("{ 'events': [ { 't': 1, 'pointer': [ 100, 'a' ] } ] }", "run.json: events[0].pointer: expected a number")]
+    [InlineData("{ 'events': [ { 't': 1, 'call': 'GameManager' } ] }", "run.json: events[0].call: expected an object with object, script and method")]
+    [InlineData("{ 'events': [ { 't': 1, 'call': { 'script': 'GameManager', 'method': 'Go' } } ] }", "run.json: events[0].call.object: missing")]
+    [InlineData("{ 'events': [ { 't': 1, 'call': { 'object': 'GM', 'script': 3, 'method': 'Go' } } ] }", "run.json: events[0].call.script: expected a name, found 3")]
+    [InlineData("{ 'events': [ { 't': 1, 'call': { 'object': 'GM', 'script': 'S', 'method': 'Go', 'arg': [1] } } ] }", "run.json: events[0].call.arg: expected a number, a string or true/false, found an array")]
+    [InlineData("{ 'events': [ { 't': 1, 'call': { 'object': 'GM', 'script': 'S', 'method': 'Go', 'args': 1 } } ] }", "run.json: events[0].call.args: unknown field; allowed: object, script, method, arg")]
+    [InlineData("{ 'events': [ { 't': 1, 'set': { 'object': 'GM', 'script': 'S', 'field': 'score' } } ] }", "run.json: events[0].set.value: missing")]
+    [InlineData("{ 'events': [ { 't': 1, 'set': { 'object': 'GM', 'script': 'S', 'method': 'score', 'value': 1 } } ] }", "run.json: events[0].set.method: unknown field; allowed: object, script, field, value")]
+    [InlineData("{ 'events': [ { 't': 1, 'set': { 'object': 'GM', 'script': 'S', 'field': 'f', 'value': 1 }, 'down': true } ] }", "run.json: events[0].down: unknown field for a set event")]
     public void Bad_timelines_are_rejected_naming_the_event_and_field(string json, string expected)
     {
         var e = Assert.Throws<ContentException>(() => Timeline(json));
