@@ -39,7 +39,10 @@ public static class Program
             // Headless runs keep standard output for dumps and reports; errors still show on standard error.
             session = options.Headless
                 ? GameSession.Create(options, [Assembly.Load("Starlane.Game")], stderr, LogLevel.Error)
-                : GameSession.Create(options, [Assembly.Load("Starlane.Game")], stdout);
+                : options.Verbose
+                    ? GameSession.Create(options, [Assembly.Load("Starlane.Game")], stdout, LogLevel.Info, logFile: true)
+                    // The window keeps information lines in starlane.log; the console only hears of warnings and errors.
+                    : GameSession.Create(options, [Assembly.Load("Starlane.Game")], stderr, LogLevel.Warning, logFile: true);
         }
         catch (Exception e) when (e is ContentException or UsageException)
         {

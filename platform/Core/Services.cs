@@ -34,6 +34,9 @@ public sealed class Log : ILog
     /// <summary>The engine's trace while one is written; each line also goes there.</summary>
     internal Tracer? Tracer { get; set; }
 
+    /// <summary>The window's log file; every line also goes there, whatever is echoed.</summary>
+    public Hosting.LogFile? File { get; set; }
+
     public Log(TextWriter? echo = null, Func<double>? clock = null, LogLevel echoFrom = LogLevel.Info)
     {
         _echo = echo;
@@ -71,6 +74,7 @@ public sealed class Log : ILog
     {
         var line = new LogLine(level, message, _clock(), DateTime.UtcNow);
         Tracer?.LogLine(level, message);
+        File?.Write(line);
         lock (_gate)
         {
             if (_lines.Count >= Capacity)

@@ -12,15 +12,17 @@ public sealed class LevelRun
 {
     public const double At = 2.5;
 
-    private readonly Lazy<(RunResult Result, PngImage Early, PngImage Shot, JsonDocument Dump)> _run = new(Start);
+    private readonly Lazy<(RunResult Result, PngImage Early, PngImage Shot, JsonDocument Dump, string Log)> _run = new(Start);
 
     public RunResult Result => _run.Value.Result;
     /// <summary>The frame at game clock 0.2, before the ship moves.</summary>
     public PngImage Early => _run.Value.Early;
     public PngImage Shot => _run.Value.Shot;
     public JsonDocument Dump => _run.Value.Dump;
+    /// <summary>The run's starlane.log.</summary>
+    public string Log => _run.Value.Log;
 
-    private static (RunResult, PngImage, PngImage, JsonDocument) Start()
+    private static (RunResult, PngImage, PngImage, JsonDocument, string) Start()
     {
         string display = VirtualDisplay.Display ?? throw new InvalidOperationException(VirtualDisplay.Reason);
         string dir = AppRun.TempDir();
@@ -37,7 +39,7 @@ public sealed class LevelRun
         RunResult r = AppRun.Run(display, ["--scene", "1", "--seed", "3", "--data-dir", dir, "--input", input,
             "--screenshot", early, "--at", "0.2", "--screenshot", shot, "--at", "2.5", "--exit-after", "2.5", "--dump", dump]);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
-        return (r, PngImage.Load(early), PngImage.Load(shot), JsonDocument.Parse(File.ReadAllText(dump)));
+        return (r, PngImage.Load(early), PngImage.Load(shot), JsonDocument.Parse(File.ReadAllText(dump)), File.ReadAllText(Path.Combine(dir, "starlane.log")));
     }
 }
 
@@ -48,7 +50,11 @@ public sealed class LevelWindowTests(LevelRun run) : IClassFixture<LevelRun>
     {
         Assert.Equal(0, run.Result.ExitCode);
         Assert.DoesNotContain("   at ", run.Result.StdErr, StringComparison.Ordinal);
-        Assert.Equal(2, run.Result.StdOut.Split("screenshot at game clock").Length - 1);
+        // Information lines (the screenshots, the ad networks' chatter) go to the log file; the console stays quiet.
+        Assert.Equal(2, run.Log.Split("screenshot at game clock").Length - 1);
+        Assert.Contains("[info]", run.Log, StringComparison.Ordinal);
+        Assert.Equal("", run.Result.StdOut);
+        Assert.DoesNotContain("[info]", run.Result.StdErr, StringComparison.Ordinal);
         Assert.Equal((Scenery.ScreenW, Scenery.ScreenH), (run.Shot.Width, run.Shot.Height));
         double clock = run.Dump.RootElement.GetProperty("clock").GetDouble();
         Assert.InRange(clock, LevelRun.At, LevelRun.At + 0.11);

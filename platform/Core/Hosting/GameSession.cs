@@ -62,7 +62,9 @@ public sealed class GameSession
     /// </summary>
     /// <param name="logEcho">Where log lines are echoed as they are written (none if null).</param>
     /// <param name="echoFrom">The lowest level echoed: the window echoes everything, the headless host only errors.</param>
-    public static GameSession Create(HostOptions options, IEnumerable<Assembly> scriptAssemblies, TextWriter? logEcho = null, LogLevel echoFrom = LogLevel.Info)
+    /// <param name="logFile">Whether every log line also goes to starlane.log in the data folder (the window's log).</param>
+    public static GameSession Create(HostOptions options, IEnumerable<Assembly> scriptAssemblies, TextWriter? logEcho = null, LogLevel echoFrom = LogLevel.Info,
+        bool logFile = false)
     {
         foreach (Assembly a in scriptAssemblies)
         {
@@ -88,6 +90,14 @@ public sealed class GameSession
             }
         }
         string dataDir = options.DataDir ?? Preferences.DefaultDirectory();
+        if (logFile)
+        {
+            log.File = LogFile.Open(dataDir, out string? problem);
+            if (problem is not null)
+            {
+                log.Warning(problem + "; the game runs without one.");
+            }
+        }
         Preferences prefs;
         if (replay is null)
         {
