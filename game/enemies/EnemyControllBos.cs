@@ -18,6 +18,7 @@ public sealed class EnemyControllBos : Script
     protected override void OnFirstFrame()
     {
         BossRules.FirstFrame(this, Boss!, BossPool!);
+        curHealth = Difficulty.BossHealth(Engine, curHealth);
         speed = BossRules.Speed;
         scoreUITextGO = FindWithTag("ScoreTextTag");
     }

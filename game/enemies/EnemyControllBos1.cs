@@ -17,6 +17,7 @@ public sealed class EnemyControllBos1 : Script
     protected override void OnFirstFrame()
     {
         BossRules.FirstFrame(this, Boss!, BossPool!);
+        curHealth = Difficulty.BossHealth(Engine, curHealth);
         speed = BossRules.Speed;
         scoreUITextGO = FindWithTag("ScoreTextTag");
     }

@@ -15,7 +15,7 @@ public sealed class EnemySpawner2 : Script
 
     public void ScheduleEnemySpawner()
     {
-        Invoke("SpawnEnemy", maxSpawnRateInSeconds);
+        Invoke("SpawnEnemy", Difficulty.EnemyWait(Engine, maxSpawnRateInSeconds));
         InvokeRepeating("IncreaseSpawnRate", 0f, 5f);
     }
 
@@ -32,7 +32,7 @@ public sealed class EnemySpawner2 : Script
         ScheduleNextEnemySpawn();
     }
 
-    private void ScheduleNextEnemySpawn() => Invoke("SpawnEnemy", EnemySpawnRules.NextWait(maxSpawnRateInSeconds, Random));
+    private void ScheduleNextEnemySpawn() => Invoke("SpawnEnemy", Difficulty.EnemyWait(Engine, EnemySpawnRules.NextWait(maxSpawnRateInSeconds, Random)));
 
     private void IncreaseSpawnRate()
     {

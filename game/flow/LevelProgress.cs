@@ -18,10 +18,45 @@ public static class LevelProgress
         preferences.SetInt(Key, Math.Max(stored, sceneIndex));
     }
 
+    /// <summary>The key of a level's best score: the highest score at a win of that level.</summary>
+    public static string BestScoreKey(int sceneIndex) => string.Create(CultureInfo.InvariantCulture, $"BestScore{sceneIndex}");
+
+    /// <summary>The key of a level's best time: the fewest whole seconds from the start of a run to a win of that level.</summary>
+    public static string BestTimeKey(int sceneIndex) => string.Create(CultureInfo.InvariantCulture, $"BestTime{sceneIndex}");
+
+    /// <summary>The level's best score, or null when none is stored (or the stored one is not above 0).</summary>
+    public static int? BestScore(Preferences preferences, int sceneIndex) =>
+        preferences.GetInt(BestScoreKey(sceneIndex)) is > 0 and int v ? v : null;
+
+    /// <summary>The level's best time in seconds, or null when none is stored (or the stored one is not above 0).</summary>
+    public static int? BestTime(Preferences preferences, int sceneIndex) =>
+        preferences.GetInt(BestTimeKey(sceneIndex)) is > 0 and int v ? v : null;
+
+    /// <summary>Keeps the higher score and the shorter time of this win and the stored ones.</summary>
+    public static void RecordBest(Preferences preferences, int sceneIndex, int score, int seconds)
+    {
+        if (score > 0 && score > (BestScore(preferences, sceneIndex) ?? 0))
+        {
+            preferences.SetInt(BestScoreKey(sceneIndex), score);
+        }
+        // A run shorter than a second is held as one, so a stored time is always above 0.
+        seconds = Math.Max(1, seconds);
+        if (seconds < (BestTime(preferences, sceneIndex) ?? int.MaxValue))
+        {
+            preferences.SetInt(BestTimeKey(sceneIndex), seconds);
+        }
+    }
+
     /// <summary>
     /// Marks the moment a level is won: one information line, "level N won at S s" with the game clock, so a log
-    /// (the headless one too) shows when each level was finished.
+    /// (the headless one too) shows when each level was finished; and the level's best score and time, from the
+    /// score label and the run the game manager started.
     /// </summary>
-    public static void Won(Engine engine, int sceneIndex) =>
+    public static void Won(Engine engine, int sceneIndex)
+    {
         engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"level {sceneIndex} won at {engine.Clock:0.0} s"));
+        int score = engine.FindWithTag("ScoreTextTag")?.GetComponent<GameScore>()?.Score ?? 0;
+        double started = engine.FindObjectOfType<GameManager>()?.RunStartedAt ?? 0;
+        RecordBest(engine.Preferences, sceneIndex, score, (int)Math.Round(engine.Clock - started));
+    }
 }

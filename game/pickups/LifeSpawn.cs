@@ -20,7 +20,7 @@ public sealed class LifeSpawn : Script
         {
             return;
         }
-        nextSpawn = Clock + spawnRate;
+        nextSpawn = Clock + Difficulty.PickupInterval(Engine, Heart, spawnRate);
         (float left, float right) = Heart is not null && MainCamera is { } cam ? LaneRules.SpawnRange(cam, Heart) : (-2f, 2f);
         randX = Random.Range(left, right);
         whereToSpawn = new Vec2(randX, Position.Y);

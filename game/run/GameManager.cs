@@ -25,12 +25,16 @@ public sealed class GameManager : Script
     /// <summary>The current state, for dumps and tests.</summary>
     public GameManagerState State => GMState;
 
+    /// <summary>The game clock when the run being played began (the level's first frame, or the last restart).</summary>
+    public double RunStartedAt { get; private set; }
+
     protected override void OnFirstFrame()
     {
         // Level start: the spawner runs, the end-of-run widgets are hidden. Score, ship and clock keep what their
         // own first frames gave them.
         GMState = GameManagerState.Gameplay;
         NoteStateChange(GMState);
+        RunStartedAt = Engine.Clock;
         On<EnemySpawner>(enemySpawner, nameof(enemySpawner))?.ScheduleEnemySpawner();
         GameOverGO.SetActive(false);
         RestartButton2.SetActive(false);
@@ -51,6 +55,7 @@ public sealed class GameManager : Script
         switch (GMState)
         {
             case GameManagerState.Gameplay:
+                RunStartedAt = Engine.Clock;
                 if (On<GameScore>(scoreUITextGO, nameof(scoreUITextGO)) is { } score)
                 {
                     score.Score = 0;

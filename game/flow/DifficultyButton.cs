@@ -1,0 +1,36 @@
+using Starlane.Platform;
+
+namespace Starlane.Game;
+
+/// <summary>
+/// The main menu's difficulty choice: each press moves on to the next one (Easy, Normal, Hard, then Easy again),
+/// stores it with the progress and shows it on the button.
+/// </summary>
+public sealed class DifficultyButton : Script
+{
+    /// <summary>The label that names the choice; the button's own text when the scene leaves it empty.</summary>
+    public Text? label;
+
+    protected override void OnFirstFrame()
+    {
+        label ??= GetComponent<Text>();
+        Show();
+    }
+
+    /// <summary>The next difficulty, for the button.</summary>
+    public void next()
+    {
+        DifficultyLevel now = Difficulty.Current(Preferences);
+        Difficulty.Choose(Preferences, now == DifficultyLevel.Hard ? DifficultyLevel.Easy : now + 1);
+        Show();
+    }
+
+    /// <summary>Shows the stored choice (also after the progress has been erased, which forgets it).</summary>
+    public void Show()
+    {
+        if (label is not null)
+        {
+            label.text = "Difficulty: " + Difficulty.Name(Difficulty.Current(Preferences));
+        }
+    }
+}
