@@ -40,8 +40,8 @@ public static class CampaignBench
                     json = next;
                     i++;
                     break;
-                case "--difficulty" when next is not null:
-                    difficulty = next;
+                case "--difficulty" when next is not null && IsDifficulty(next):
+                    difficulty = next.ToLowerInvariant();
                     i++;
                     break;
                 case "--levels" when next is not null && ParseLevels(next) is { } picked:
@@ -98,6 +98,19 @@ public static class CampaignBench
         CampaignRecord r = CampaignRun.Fly(level, seed, LimitSeconds, args.Length > 2 ? args[2] : null);
         output.WriteLine(r.ToJson());
         return 0;
+    }
+
+    private static bool IsDifficulty(string name)
+    {
+        try
+        {
+            CampaignRun.ParseDifficulty(name);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     private static List<int>? ParseLevels(string text)

@@ -88,10 +88,11 @@ public static class CampaignRun
         string data = Path.Combine(Path.GetTempPath(), "starlane-campaign-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var args = new List<string> { "--headless", "--scene", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
+            string[] args = ["--headless", "--scene", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data];
             if (difficulty is not null)
             {
-                args.AddRange(["--set", "difficulty=" + difficulty]);
+                // The choice a player makes in the menu, stored where the game keeps it.
+                new Preferences(Path.Combine(data, Preferences.FileName), new Log()).SetInt(Difficulty.Key, (int)ParseDifficulty(difficulty));
             }
             GameSession session = GameSession.Create(HostOptions.Parse(args), [typeof(GameManager).Assembly]);
             session.InputDriver = new Autopilot(seed);
@@ -201,6 +202,12 @@ public static class CampaignRun
         return new CampaignRecord(level, seed, wonAt is not null, wonAt - start, hits, gameOvers,
             wonAt is not null ? lastLives : null, hearts, bossSeconds, peak);
     }
+
+    /// <summary>"easy", "normal" or "hard", in any case.</summary>
+    public static DifficultyLevel ParseDifficulty(string name) =>
+        Enum.TryParse(name, ignoreCase: true, out DifficultyLevel level) && Enum.IsDefined(level) && !int.TryParse(name, out _)
+            ? level
+            : throw new ArgumentException($"--difficulty takes easy, normal or hard, not '{name}'.");
 
     /// <summary>The lives of the ship controller on this object, or null when it carries none.</summary>
     private static int? LivesOf(SceneObject o) =>
