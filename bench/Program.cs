@@ -7,6 +7,11 @@ switch (which)
     case "engine":
         EngineBench.Run(Console.Out);
         break;
+    case "physics":
+        // One physics case on its own: `physics OBJECTS` (drifting, at the view's crowding), for profiling.
+        int count = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300;
+        EngineBench.PhysicsBench(Console.Out, count, count / 300f, EngineBench.Motion.Drift, 20_000);
+        break;
     case "level":
         LevelBench.Run(Console.Out);
         break;

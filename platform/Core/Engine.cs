@@ -60,6 +60,7 @@ public sealed class Engine
     private readonly List<IFrameHook> _frameHooks = [];
     private readonly int _mainThreadId;
     private int _nextObjectId = 1;
+    private int _removedObjects;
     private float _accumulator;
     private float _timeScale = 1f;
     private bool _inFrame;
@@ -390,6 +391,7 @@ public sealed class Engine
             RemoveNow(_toDestroy[i]);
         }
         _toDestroy.Clear();
+        CompactObjects();
         for (int i = 0; i < _componentsToRemove.Count; i++)
         {
             RemoveComponentNow(_componentsToRemove[i]);
@@ -655,6 +657,7 @@ public sealed class Engine
             RemoveNow(_toDestroy[i]);
         }
         _toDestroy.Clear();
+        CompactObjects();
         CompactScripts();
     }
 
@@ -720,7 +723,8 @@ public sealed class Engine
         }
         o.Removed = true;
         o.SetActiveInHierarchyFlag(false);
-        _objects.Remove(o);
+        // Taken out of the list by the next CompactObjects, which keeps the order of creation.
+        _removedObjects++;
         _trace?.Destroyed(o);
         for (int i = 0; i < o.Children.Count; i++)
         {
@@ -795,6 +799,26 @@ public sealed class Engine
         c.SceneObject.RemoveComponentInternal(c);
     }
 
+    /// <summary>Closes the gaps destroyed objects left in the object list, in one pass, keeping the order.</summary>
+    private void CompactObjects()
+    {
+        if (_removedObjects == 0)
+        {
+            return;
+        }
+        int w = 0;
+        for (int r = 0; r < _objects.Count; r++)
+        {
+            SceneObject o = _objects[r];
+            if (!o.Removed)
+            {
+                _objects[w++] = o;
+            }
+        }
+        _objects.RemoveRange(w, _objects.Count - w);
+        _removedObjects = 0;
+    }
+
     private void CompactScripts()
     {
         int w = 0;
@@ -841,6 +865,7 @@ public sealed class Engine
             RemoveNow(_toDestroy[i]);
         }
         _toDestroy.Clear();
+        CompactObjects();
         _delayedDestroys.RemoveAll(d => d.Target.Removed);
         _toStart.RemoveAll(s => s.Dead);
         CompactScripts();

@@ -12,6 +12,7 @@ public sealed class Body2D : Component
 {
     private Vec2? _moveTarget;
     private Vec2 _force;
+    internal int ListIndex = -1;
 
     public BodyType bodyType = BodyType.Dynamic;
     public Vec2 velocity;
@@ -81,6 +82,12 @@ public sealed class Body2D : Component
         }
     }
 
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        ListIndex = -1;
+    }
+
     internal override void DumpState(IDictionary<string, object?> into)
     {
         into["bodyType"] = bodyType.ToString();
@@ -95,8 +102,10 @@ public abstract class Collider2D : Component
     private bool _enabled = true;
 
     internal int PhysicsId;
+    internal int ListIndex = -1;
     internal float MinX, MinY, MaxX, MaxY;
-    internal bool Live;
+    // Where the physics keeps this collider's partners of the last pair search.
+    internal int PartnerSearch, PartnerStart, PartnerCount;
 
     public bool isTrigger;
     public Vec2 offset;
@@ -129,7 +138,8 @@ public abstract class Collider2D : Component
     {
         base.ResetForCopy();
         PhysicsId = 0;
-        Live = false;
+        ListIndex = -1;
+        PartnerSearch = 0;
     }
 
     internal override void DumpState(IDictionary<string, object?> into)
@@ -146,14 +156,24 @@ public sealed class BoxCollider2D : Collider2D
     internal Vec2 C, AxisX, AxisY;
     internal float HalfW, HalfH;
 
+    // The last angle's cosine and sine: most boxes keep their rotation from step to step.
+    private float _trigDegrees;
+    private float _cos = 1f, _sin;
+
     internal override void ComputeBounds()
     {
         SceneObject o = SceneObject;
         Vec3 s = o.LossyScale;
-        Rotation r = o.Rotation;
+        float degrees = o.Rotation.Degrees;
         Vec3 p = o.Position;
-        float rad = r.Degrees * (MathF.PI / 180f);
-        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        if (degrees != _trigDegrees)
+        {
+            float rad = degrees * (MathF.PI / 180f);
+            _cos = MathF.Cos(rad);
+            _sin = MathF.Sin(rad);
+            _trigDegrees = degrees;
+        }
+        float cos = _cos, sin = _sin;
         float ox = offset.X * s.X, oy = offset.Y * s.Y;
         C = new Vec2(p.X + (ox * cos) - (oy * sin), p.Y + (ox * sin) + (oy * cos));
         AxisX = new Vec2(cos, sin);
@@ -180,7 +200,15 @@ public sealed class CircleCollider2D : Collider2D
     {
         SceneObject o = SceneObject;
         Vec3 s = o.LossyScale;
-        C = Centre;
+        if (offset.X == 0 && offset.Y == 0)
+        {
+            Vec3 p = o.Position;
+            C = new Vec2(p.X, p.Y);
+        }
+        else
+        {
+            C = Centre;
+        }
         R = MathF.Abs(radius) * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
         MinX = C.X - R;
         MaxX = C.X + R;
@@ -193,6 +221,7 @@ public sealed class CircleCollider2D : Collider2D
 public sealed class Collider3D : Component
 {
     internal int PhysicsId;
+    internal int ListIndex = -1;
 
     public bool enabled = true;
     public bool isTrigger = true;
@@ -208,6 +237,13 @@ public sealed class Collider3D : Component
             && MathF.Abs(a.Z - b.Z) * 2 <= (MathF.Abs(size.Z * sa.Z) + MathF.Abs(other.size.Z * sb.Z));
     }
 
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        PhysicsId = 0;
+        ListIndex = -1;
+    }
+
     internal override void DumpState(IDictionary<string, object?> into)
     {
         into["enabled"] = enabled;
@@ -216,35 +252,83 @@ public sealed class Collider3D : Component
 }
 
 /// <summary>
-/// The game's physics: integrates bodies, then finds overlapping collider pairs through a uniform grid and reports a
+/// The game's physics: integrates bodies, then finds overlapping collider pairs through a dense grid and reports a
 /// trigger entry when a pair with a trigger begins to overlap. Allocation-free once its arrays have grown.
 /// </summary>
 public sealed class Physics2D
 {
-    private readonly Engine _engine;
-    private readonly List<Body2D> _bodies = [];
-    private readonly List<Collider2D> _colliders = [];
-    private readonly List<Collider3D> _colliders3D = [];
-    /// <summary>Broadphase cell size in world units: about the size of a ship.</summary>
+    /// <summary>The smallest grid cell in world units: about the size of a ship.</summary>
     private const float CellSize = 1f;
 
-    /// <summary>Bigger colliders are tested against everything instead of filling many cells.</summary>
+    /// <summary>Colliders covering more cells than this are tested against the others one by one.</summary>
     private const int MaxCellsPerCollider = 64;
 
+    /// <summary>
+    /// Colliders reaching further from the origin than this are far outside any scene: they stay out of the grid
+    /// (so a stray coordinate never makes it huge) and are swept against each other and the grid's outline.
+    /// </summary>
+    private const float WorldLimit = 1000f;
+
+    private const int KindAxisAlignedBox = 0;
+    private const int KindRotatedBox = 1;
+    private const int KindCircle = 2;
+
+    private readonly Engine _engine;
+    private readonly List<Body2D?> _bodies = [];
+    private int _removedBodies;
+    private readonly List<Collider2D> _colliders = [];
+    private readonly List<Collider3D?> _colliders3D = [];
+    private int _removed3D;
+
+    // The live colliders of this step and their shapes, side by side.
     private Collider2D[] _live = new Collider2D[64];
+    private Shape[] _shapes = new Shape[64];
     private int _liveCount;
-    private Collider2D[] _oversized = new Collider2D[8];
-    private int _oversizedCount;
-    private Box[] _bounds = new Box[64];
-    private int[] _entryCollider = new int[256];
-    private long[] _entryCell = new long[256];
-    private int[] _entryNext = new int[256];
-    private int[] _head = new int[64];
-    private int[] _headStamp = new int[64];
-    private int _stamp;
-    private HashSet<long> _previous = [];
-    private HashSet<long> _current = [];
+
+    // Shapes in the grid, and the rest (too big for the grid, or far outside the world), by index into _shapes.
+    private int[] _inGrid = new int[64];
+    private int _inGridCount;
+    private int[] _loose = new int[8];
+    private float[] _looseMinX = new float[8];
+    private int _looseCount;
+
+    // The grid: cell counts, then their running sums as starts into _cellItems (a counting sort of the shapes).
+    private int[] _cellStart = new int[1024];
+    private CellEntry[] _cellItems = new CellEntry[256];
+
+    /// <summary>
+    /// A shape's bounds as filed in one cell, so the pair test reads the cell's entries one after another. Tag holds
+    /// the shape's index shifted up by two, bit 0 set if the shape's first column is this cell's, bit 1 if its first
+    /// row is: a pair belongs to the cell that holds the corner of its overlap, that is when between them both bits
+    /// are set.
+    /// </summary>
+    private struct CellEntry
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        public int Tag;
+    }
+
+    // The pairs found this step, by live index: the lower id's shape ("owner") and the other.
+    private int[] _pairOwner = new int[64];
+    private int[] _pairOther = new int[64];
+    private int _pairCount;
+    private int[] _ownerStart = new int[65];
+    private int[] _byOwner = new int[64];
+
+    // Each collider's partners (of higher id) in the last search, as a slice of _partnerIds named by the collider's
+    // PartnerStart, PartnerCount and PartnerSearch; _lastPartnerIds holds the search before it.
+    private int[] _partnerIds = new int[64];
+    private int[] _lastPartnerIds = new int[64];
+    private int _search = 1;
+
+    // The pairs that began to overlap this step.
+    private long[] _newKeys = new long[64];
+    private int[] _newOrder = new int[64];
+    private Collider2D[] _newA = new Collider2D[64];
+    private Collider2D[] _newB = new Collider2D[64];
+    private int _newCount;
     private readonly List<(Collider2D A, Collider2D B)> _entries = [];
+
     private HashSet<long> _previous3D = [];
     private HashSet<long> _current3D = [];
     private readonly List<(Collider3D A, Collider3D B)> _entries3D = [];
@@ -255,34 +339,97 @@ public sealed class Physics2D
     public Vec2 Gravity { get; set; } = new(0, -9.81f);
 
     public int ColliderCount => _colliders.Count;
-    public int BodyCount => _bodies.Count;
+    public int BodyCount => _bodies.Count - _removedBodies;
 
     /// <summary>Overlapping pairs found in the last step.</summary>
-    public int PairCount => _current.Count;
+    public int PairCount => _pairCount;
 
-    internal void Add(Body2D b) => _bodies.Add(b);
-    internal void Remove(Body2D b) => _bodies.Remove(b);
+    // Bodies and 3D colliders keep their order of registration (bodies of nested objects move in that order, and 3D
+    // entries are delivered in it): a removal leaves a gap that the next step closes. 2D colliders are unordered
+    // (their entries are ordered by id), so a removal moves the last one into the gap.
+    internal void Add(Body2D b)
+    {
+        b.ListIndex = _bodies.Count;
+        _bodies.Add(b);
+    }
+
+    internal void Remove(Body2D b)
+    {
+        int i = b.ListIndex;
+        if (i >= 0 && i < _bodies.Count && _bodies[i] == b)
+        {
+            _bodies[i] = null;
+            b.ListIndex = -1;
+            _removedBodies++;
+        }
+    }
 
     internal void Add(Collider2D c)
     {
         c.PhysicsId = _nextId++;
+        c.ListIndex = _colliders.Count;
         _colliders.Add(c);
     }
 
-    internal void Remove(Collider2D c) => _colliders.Remove(c);
+    internal void Remove(Collider2D c)
+    {
+        int i = c.ListIndex;
+        if (i < 0 || i >= _colliders.Count || _colliders[i] != c)
+        {
+            return;
+        }
+        int last = _colliders.Count - 1;
+        Collider2D moved = _colliders[last];
+        _colliders[i] = moved;
+        moved.ListIndex = i;
+        _colliders.RemoveAt(last);
+        c.ListIndex = -1;
+    }
 
     internal void Add(Collider3D c)
     {
         c.PhysicsId = _nextId++;
+        c.ListIndex = _colliders3D.Count;
         _colliders3D.Add(c);
     }
 
-    internal void Remove(Collider3D c) => _colliders3D.Remove(c);
+    internal void Remove(Collider3D c)
+    {
+        int i = c.ListIndex;
+        if (i >= 0 && i < _colliders3D.Count && _colliders3D[i] == c)
+        {
+            _colliders3D[i] = null;
+            c.ListIndex = -1;
+            _removed3D++;
+        }
+    }
+
+    /// <summary>Closes the gaps removals left, keeping the order, and renumbers what moved.</summary>
+    private static void Compact<T>(List<T?> list, ref int removed, Action<T, int> setIndex) where T : class
+    {
+        if (removed == 0)
+        {
+            return;
+        }
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            T? x = list[r];
+            if (x is not null)
+            {
+                setIndex(x, w);
+                list[w++] = x;
+            }
+        }
+        list.RemoveRange(w, list.Count - w);
+        removed = 0;
+    }
 
     internal void ResetContacts()
     {
-        _previous.Clear();
-        _current.Clear();
+        // Every collider's partner slice belongs to an older search now, so every overlap enters again.
+        _search += 2;
+        _pairCount = 0;
         _previous3D.Clear();
         _current3D.Clear();
     }
@@ -290,13 +437,13 @@ public sealed class Physics2D
     private static bool IsLive(Collider2D c) =>
         c.enabled && !c.SceneObject.IsDestroyed && c.SceneObject.ActiveInHierarchy;
 
-
     /// <summary>One fixed step: move bodies, find overlaps, deliver the entries of pairs that began to overlap.</summary>
     public void Step(float dt)
     {
+        Compact(_bodies, ref _removedBodies, static (b, i) => b.ListIndex = i);
         for (int i = 0; i < _bodies.Count; i++)
         {
-            Body2D b = _bodies[i];
+            Body2D b = _bodies[i]!;
             if (b.SceneObject.ActiveInHierarchy && !b.SceneObject.IsDestroyed)
             {
                 b.Integrate(dt, Gravity);
@@ -309,27 +456,37 @@ public sealed class Physics2D
         Step3D();
     }
 
+    /// <summary>What the pair search needs of one collider, gathered once per step into one contiguous array.</summary>
+    private struct Shape
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        // Centre, the box's x axis (cosine, sine), half extents; a circle keeps its radius in HalfW.
+        public float Cx, Cy, Ax, Ay, HalfW, HalfH;
+        public int Id, ObjectId, Kind;
+        public bool Trigger;
+        // The first and last grid cells the shape covers.
+        public int X0, Y0, X1, Y1;
+    }
+
     private void CollectLive()
     {
-        if (_live.Length < _colliders.Count)
-        {
-            Array.Resize(ref _live, Math.Max(_colliders.Count, _live.Length * 2));
-        }
+        int count = _colliders.Count;
+        EnsureCapacity(ref _live, count);
+        EnsureCapacity(ref _shapes, count);
         int n = 0;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             Collider2D c = _colliders[i];
-            if (IsLive(c))
+            if (!IsLive(c))
             {
-                c.ComputeBounds();
-                _live[n++] = c;
+                continue;
             }
-        }
-        EnsureCapacity(ref _bounds, n);
-        for (int i = 0; i < n; i++)
-        {
-            Collider2D c = _live[i];
-            _bounds[i] = new Box { MinX = c.MinX, MinY = c.MinY, MaxX = c.MaxX, MaxY = c.MaxY };
+            // A collider at no finite place (a script wrote infinity or NaN into its position) meets nothing.
+            if (!FillShape(c, ref _shapes[n]))
+            {
+                continue;
+            }
+            _live[n++] = c;
         }
         for (int i = n; i < _liveCount; i++)
         {
@@ -338,163 +495,364 @@ public sealed class Physics2D
         _liveCount = n;
     }
 
-    private struct Box
+    /// <summary>Computes the collider's world shape; false when its bounds are not all finite numbers.</summary>
+    private static bool FillShape(Collider2D c, ref Shape s)
     {
-        public float MinX, MinY, MaxX, MaxY;
+        c.ComputeBounds();
+        s.MinX = c.MinX;
+        s.MinY = c.MinY;
+        s.MaxX = c.MaxX;
+        s.MaxY = c.MaxY;
+        if (!float.IsFinite(s.MinX) || !float.IsFinite(s.MinY) || !float.IsFinite(s.MaxX) || !float.IsFinite(s.MaxY))
+        {
+            return false;
+        }
+        if (c is BoxCollider2D b)
+        {
+            s.Cx = b.C.X;
+            s.Cy = b.C.Y;
+            s.Ax = b.AxisX.X;
+            s.Ay = b.AxisX.Y;
+            s.HalfW = b.HalfW;
+            s.HalfH = b.HalfH;
+            s.Kind = MathF.Abs(b.AxisX.Y) < 1e-6f ? KindAxisAlignedBox : KindRotatedBox;
+        }
+        else
+        {
+            var ci = (CircleCollider2D)c;
+            s.Cx = ci.C.X;
+            s.Cy = ci.C.Y;
+            s.HalfW = ci.R;
+            s.Kind = KindCircle;
+        }
+        s.Id = c.PhysicsId;
+        s.ObjectId = c.SceneObject.Id;
+        s.Trigger = c.isTrigger;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the pair search would keep this pair now, tested on its own (one of them a trigger, different objects,
+    /// finite shapes that touch): the check the grid's answers are held against.
+    /// </summary>
+    internal static bool Touching(Collider2D a, Collider2D b)
+    {
+        Shape sa = default, sb = default;
+        if (!FillShape(a, ref sa) || !FillShape(b, ref sb) || !(sa.Trigger || sb.Trigger) || sa.ObjectId == sb.ObjectId)
+        {
+            return false;
+        }
+        bool bounds = (sb.MinX <= sa.MaxX) & (sa.MinX <= sb.MaxX) & (sb.MinY <= sa.MaxY) & (sa.MinY <= sb.MaxY);
+        return bounds && Overlap(ref sa, ref sb);
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v * (1f / CellSize));
 
     /// <summary>
-    /// Uniform grid broadphase: each collider goes into every cell its bounds cover; a pair is tested in the one cell
-    /// that holds the lower-left corner of the two bounds' overlap, so it is found once however many cells they share.
+    /// Dense grid: the shapes are counted into the cells their bounds cover, then sorted into them by those counts; a
+    /// pair is tested in the one cell that holds the lower-left corner of the two bounds' overlap, so it is found once
+    /// however many cells they share. The grid covers the shapes' outline; when that outline would need many more
+    /// cells than there are shapes, the cells double in size until it does not. Which pairs are found does not depend
+    /// on the grid, only the time it takes.
     /// </summary>
     private void FindPairs()
     {
-        (_previous, _current) = (_current, _previous);
-        _current.Clear();
+        _pairCount = 0;
+        _newCount = 0;
         _entries.Clear();
-        _stamp++;
-        int cellEntries = 0;
-        _oversizedCount = 0;
-        for (int i = 0; i < _liveCount; i++)
+
+        int n = _liveCount;
+        EnsureCapacity(ref _inGrid, n);
+        _inGridCount = 0;
+        _looseCount = 0;
+        int gx0 = int.MaxValue, gy0 = int.MaxValue, gx1 = int.MinValue, gy1 = int.MinValue;
+        float outlineMinX = float.MaxValue, outlineMinY = float.MaxValue, outlineMaxX = float.MinValue, outlineMaxY = float.MinValue;
+        for (int i = 0; i < n; i++)
         {
-            ref Box c = ref _bounds[i];
-            int x0 = Cell(c.MinX), x1 = Cell(c.MaxX), y0 = Cell(c.MinY), y1 = Cell(c.MaxY);
-            long span = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
-            if (span > MaxCellsPerCollider)
+            ref Shape s = ref _shapes[i];
+            bool far = s.MinX < -WorldLimit || s.MinY < -WorldLimit || s.MaxX > WorldLimit || s.MaxY > WorldLimit;
+            if (!far)
             {
-                EnsureCapacity(ref _oversized, _oversizedCount + 1);
-                _oversized[_oversizedCount++] = _live[i];
-                continue;
-            }
-            cellEntries += (int)span;
-        }
-        int buckets = 64;
-        while (buckets < cellEntries * 2)
-        {
-            buckets <<= 1;
-        }
-        if (_head.Length < buckets)
-        {
-            _head = new int[buckets];
-            _headStamp = new int[buckets];
-        }
-        else
-        {
-            buckets = _head.Length;
-        }
-        int mask = buckets - 1;
-        EnsureCapacity(ref _entryCollider, cellEntries);
-        EnsureCapacity(ref _entryCell, cellEntries);
-        EnsureCapacity(ref _entryNext, cellEntries);
-        int e = 0;
-        for (int i = 0; i < _liveCount; i++)
-        {
-            ref Box c = ref _bounds[i];
-            int x0 = Cell(c.MinX), x1 = Cell(c.MaxX), y0 = Cell(c.MinY), y1 = Cell(c.MaxY);
-            if (((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > MaxCellsPerCollider)
-            {
-                continue;
-            }
-            for (int cx = x0; cx <= x1; cx++)
-            {
-                for (int cy = y0; cy <= y1; cy++)
+                int x0 = Cell(s.MinX), x1 = Cell(s.MaxX), y0 = Cell(s.MinY), y1 = Cell(s.MaxY);
+                if ((x1 - x0 + 1) * (y1 - y0 + 1) <= MaxCellsPerCollider)
                 {
-                    long key = ((long)cx << 32) | (uint)cy;
-                    int bucket = (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 40) & mask;
-                    _entryCollider[e] = i;
-                    _entryCell[e] = key;
-                    _entryNext[e] = _headStamp[bucket] == _stamp ? _head[bucket] : -1;
-                    _head[bucket] = e;
-                    _headStamp[bucket] = _stamp;
-                    e++;
-                }
-            }
-        }
-        for (int i = 0; i < e; i++)
-        {
-            int ai = _entryCollider[i];
-            ref Box a = ref _bounds[ai];
-            long cell = _entryCell[i];
-            for (int j = _entryNext[i]; j >= 0; j = _entryNext[j])
-            {
-                if (_entryCell[j] != cell)
-                {
+                    s.X0 = x0;
+                    s.Y0 = y0;
+                    s.X1 = x1;
+                    s.Y1 = y1;
+                    gx0 = Math.Min(gx0, x0);
+                    gy0 = Math.Min(gy0, y0);
+                    gx1 = Math.Max(gx1, x1);
+                    gy1 = Math.Max(gy1, y1);
+                    outlineMinX = MathF.Min(outlineMinX, s.MinX);
+                    outlineMinY = MathF.Min(outlineMinY, s.MinY);
+                    outlineMaxX = MathF.Max(outlineMaxX, s.MaxX);
+                    outlineMaxY = MathF.Max(outlineMaxY, s.MaxY);
+                    _inGrid[_inGridCount++] = i;
                     continue;
                 }
-                int bi = _entryCollider[j];
-                ref Box b = ref _bounds[bi];
-                if (b.MinX > a.MaxX || b.MaxX < a.MinX || b.MinY > a.MaxY || b.MaxY < a.MinY)
-                {
-                    continue;
-                }
-                long refCell = ((long)Cell(MathF.Max(a.MinX, b.MinX)) << 32) | (uint)Cell(MathF.Max(a.MinY, b.MinY));
-                if (refCell == cell)
-                {
-                    Consider(_live[ai], _live[bi]);
-                }
             }
+            EnsureCapacity(ref _loose, _looseCount + 1);
+            _loose[_looseCount++] = i;
         }
-        for (int i = 0; i < _oversizedCount; i++)
+
+        if (_inGridCount > 0)
         {
-            Collider2D big = _oversized[i];
-            for (int j = 0; j < _liveCount; j++)
-            {
-                Collider2D other = _live[j];
-                if (other == big || (IsOversized(other) && other.PhysicsId < big.PhysicsId))
-                {
-                    continue;
-                }
-                if (other.MinX > big.MaxX || other.MaxX < big.MinX || other.MinY > big.MaxY || other.MaxY < big.MinY)
-                {
-                    continue;
-                }
-                Consider(big, other);
-            }
+            SearchGrid(gx0, gy0, gx1, gy1);
         }
-        SortEntries();
+        if (_looseCount > 0)
+        {
+            SearchLoose(outlineMinX, outlineMinY, outlineMaxX, outlineMaxY);
+        }
+        CompareWithLastSearch();
+        OrderEntries();
     }
 
-    private bool IsOversized(Collider2D c)
+    private void SearchGrid(int gx0, int gy0, int gx1, int gy1)
     {
-        for (int i = 0; i < _oversizedCount; i++)
+        // Cells double (a shift of the unit cells) until the grid needs at most a few cells per shape.
+        int budget = Math.Max(1024, _inGridCount * 4);
+        int shift = 0;
+        while (((long)((gx1 - gx0) >> shift) + 1) * (((gy1 - gy0) >> shift) + 1) > budget)
         {
-            if (_oversized[i] == c)
+            shift++;
+        }
+        int width = ((gx1 - gx0) >> shift) + 1;
+        int height = ((gy1 - gy0) >> shift) + 1;
+        int cells = width * height;
+        EnsureCapacity(ref _cellStart, cells + 1);
+        int[] start = _cellStart;
+        Array.Clear(start, 0, cells + 1);
+        Shape[] shapes = _shapes;
+
+        // Count each shape into the cells it covers (relative to the grid's first cell, at the chosen size).
+        int entries = 0;
+        for (int k = 0; k < _inGridCount; k++)
+        {
+            ref Shape s = ref shapes[_inGrid[k]];
+            int x0 = (s.X0 - gx0) >> shift, y0 = (s.Y0 - gy0) >> shift;
+            int x1 = (s.X1 - gx0) >> shift, y1 = (s.Y1 - gy0) >> shift;
+            s.X0 = x0;
+            s.Y0 = y0;
+            s.X1 = x1;
+            s.Y1 = y1;
+            for (int y = y0; y <= y1; y++)
             {
-                return true;
+                int row = (y * width) + 1;
+                for (int x = x0; x <= x1; x++)
+                {
+                    start[row + x]++;
+                }
+            }
+            entries += (x1 - x0 + 1) * (y1 - y0 + 1);
+        }
+        for (int c = 0; c < cells; c++)
+        {
+            start[c + 1] += start[c];
+        }
+        EnsureCapacity(ref _cellItems, entries);
+        CellEntry[] items = _cellItems;
+        // Fill: start[c] walks forward as its cell fills, ending at the next cell's start; shifted back below.
+        for (int k = 0; k < _inGridCount; k++)
+        {
+            int i = _inGrid[k];
+            ref Shape s = ref shapes[i];
+            var entry = new CellEntry { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY };
+            int tag = i << 2;
+            for (int y = s.Y0; y <= s.Y1; y++)
+            {
+                int row = y * width;
+                int rowBit = y == s.Y0 ? 2 : 0;
+                for (int x = s.X0; x <= s.X1; x++)
+                {
+                    entry.Tag = tag | rowBit | (x == s.X0 ? 1 : 0);
+                    items[start[row + x]++] = entry;
+                }
             }
         }
-        return false;
+        for (int c = cells; c > 0; c--)
+        {
+            start[c] = start[c - 1];
+        }
+        start[0] = 0;
+
+        for (int c = 0; c < cells; c++)
+        {
+            int to = start[c + 1];
+            for (int p = start[c]; p < to - 1; p++)
+            {
+                ref CellEntry a = ref items[p];
+                for (int q = p + 1; q < to; q++)
+                {
+                    ref CellEntry b = ref items[q];
+                    // Bounds overlap, and this cell is the pair's own: one test, no early branch.
+                    bool hit = (b.MinX <= a.MaxX) & (a.MinX <= b.MaxX) & (b.MinY <= a.MaxY) & (a.MinY <= b.MaxY)
+                        & (((a.Tag | b.Tag) & 3) == 3);
+                    if (hit)
+                    {
+                        Consider(a.Tag >> 2, b.Tag >> 2);
+                    }
+                }
+            }
+        }
     }
 
-    private void Consider(Collider2D a, Collider2D b)
+    /// <summary>
+    /// Shapes out of the grid: each one that reaches into the grid's outline is tested against the grid's shapes;
+    /// among themselves they are swept along x.
+    /// </summary>
+    private void SearchLoose(float minX, float minY, float maxX, float maxY)
     {
-        if (!(a.isTrigger || b.isTrigger) || a.SceneObject == b.SceneObject || !Overlap(a, b))
+        Shape[] shapes = _shapes;
+        EnsureCapacity(ref _looseMinX, _looseCount);
+        for (int k = 0; k < _looseCount; k++)
+        {
+            ref Shape s = ref shapes[_loose[k]];
+            _looseMinX[k] = s.MinX;
+            if (_inGridCount == 0 || s.MinX > maxX || s.MaxX < minX || s.MinY > maxY || s.MaxY < minY)
+            {
+                continue;
+            }
+            int si = _loose[k];
+            for (int g = 0; g < _inGridCount; g++)
+            {
+                int gi = _inGrid[g];
+                ref Shape o = ref shapes[gi];
+                if ((o.MinX <= s.MaxX) & (s.MinX <= o.MaxX) & (o.MinY <= s.MaxY) & (s.MinY <= o.MaxY))
+                {
+                    Consider(si, gi);
+                }
+            }
+        }
+        Array.Sort(_looseMinX, _loose, 0, _looseCount);
+        for (int k = 0; k < _looseCount; k++)
+        {
+            int ai = _loose[k];
+            ref Shape a = ref shapes[ai];
+            for (int m = k + 1; m < _looseCount && _looseMinX[m] <= a.MaxX; m++)
+            {
+                int bi = _loose[m];
+                ref Shape b = ref shapes[bi];
+                if ((b.MinY <= a.MaxY) & (a.MinY <= b.MaxY))
+                {
+                    Consider(ai, bi);
+                }
+            }
+        }
+    }
+
+    /// <summary>A candidate pair whose bounds overlap: kept if one of them is a trigger and the shapes touch.</summary>
+    private void Consider(int ai, int bi)
+    {
+        ref Shape a = ref _shapes[ai];
+        ref Shape b = ref _shapes[bi];
+        if (!(a.Trigger || b.Trigger) || a.ObjectId == b.ObjectId || !Overlap(ref a, ref b))
         {
             return;
         }
-        long key = Key(a.PhysicsId, b.PhysicsId);
-        if (_current.Add(key) && !_previous.Contains(key))
+        if (_pairCount == _pairOwner.Length)
         {
-            _entries.Add(a.PhysicsId < b.PhysicsId ? (a, b) : (b, a));
+            Array.Resize(ref _pairOwner, _pairCount * 2);
+            Array.Resize(ref _pairOther, _pairCount * 2);
+        }
+        bool aFirst = a.Id < b.Id;
+        _pairOwner[_pairCount] = aFirst ? ai : bi;
+        _pairOther[_pairCount] = aFirst ? bi : ai;
+        _pairCount++;
+    }
+
+    /// <summary>
+    /// Files this step's pairs under their owners (a counting sort by live index) and looks each one up among the
+    /// owner's partners of the last search: those not there began to overlap now. Each search finds a pair once.
+    /// </summary>
+    private void CompareWithLastSearch()
+    {
+        int n = _liveCount;
+        EnsureCapacity(ref _ownerStart, n + 1);
+        int[] start = _ownerStart;
+        Array.Clear(start, 0, n + 1);
+        for (int p = 0; p < _pairCount; p++)
+        {
+            start[_pairOwner[p] + 1]++;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            start[i + 1] += start[i];
+        }
+        EnsureCapacity(ref _byOwner, _pairCount);
+        for (int p = 0; p < _pairCount; p++)
+        {
+            _byOwner[start[_pairOwner[p]]++] = _pairOther[p];
+        }
+        // start[i] is now the end of owner i's run; the run begins at start[i - 1] (or 0).
+        (_lastPartnerIds, _partnerIds) = (_partnerIds, _lastPartnerIds);
+        EnsureCapacity(ref _partnerIds, _pairCount);
+        int lastSearch = _search;
+        _search++;
+        int from = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int to = start[i];
+            Collider2D owner = _live[i];
+            bool known = owner.PartnerSearch == lastSearch;
+            int lastFrom = owner.PartnerStart, lastTo = known ? lastFrom + owner.PartnerCount : lastFrom;
+            int ownerId = _shapes[i].Id;
+            for (int p = from; p < to; p++)
+            {
+                _partnerIds[p] = _shapes[_byOwner[p]].Id;
+            }
+            // Both slices in order of id: one merge tells which partners are new.
+            if (to - from > 1)
+            {
+                Array.Sort(_partnerIds, _byOwner, from, to - from);
+            }
+            int q = lastFrom;
+            for (int p = from; p < to; p++)
+            {
+                int otherId = _partnerIds[p];
+                while (q < lastTo && _lastPartnerIds[q] < otherId)
+                {
+                    q++;
+                }
+                if (q == lastTo || _lastPartnerIds[q] != otherId)
+                {
+                    AddNew(ownerId, otherId, owner, _live[_byOwner[p]]);
+                }
+            }
+            owner.PartnerSearch = _search;
+            owner.PartnerStart = from;
+            owner.PartnerCount = to - from;
+            from = to;
         }
     }
 
-    /// <summary>New overlaps are delivered in order of collider ids, whatever cells they were found in.</summary>
-    private void SortEntries()
+    private void AddNew(int aId, int bId, Collider2D a, Collider2D b)
     {
-        for (int i = 1; i < _entries.Count; i++)
+        if (_newCount == _newKeys.Length)
         {
-            (Collider2D A, Collider2D B) item = _entries[i];
-            long k = Key(item.A.PhysicsId, item.B.PhysicsId);
-            int j = i - 1;
-            while (j >= 0 && Key(_entries[j].A.PhysicsId, _entries[j].B.PhysicsId) > k)
-            {
-                _entries[j + 1] = _entries[j];
-                j--;
-            }
-            _entries[j + 1] = item;
+            int size = _newCount * 2;
+            Array.Resize(ref _newKeys, size);
+            Array.Resize(ref _newOrder, size);
+            Array.Resize(ref _newA, size);
+            Array.Resize(ref _newB, size);
+        }
+        _newKeys[_newCount] = ((long)aId << 32) | (uint)bId;
+        _newOrder[_newCount] = _newCount;
+        _newA[_newCount] = a;
+        _newB[_newCount] = b;
+        _newCount++;
+    }
+
+    /// <summary>New overlaps are delivered in order of collider ids, whatever cells they were found in.</summary>
+    private void OrderEntries()
+    {
+        Array.Sort(_newKeys, _newOrder, 0, _newCount);
+        for (int i = 0; i < _newCount; i++)
+        {
+            int k = _newOrder[i];
+            _entries.Add((_newA[k], _newB[k]));
+            _newA[k] = null!;
+            _newB[k] = null!;
         }
     }
 
@@ -546,52 +904,57 @@ public sealed class Physics2D
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    internal static bool Overlap(Collider2D a, Collider2D b)
+    /// <summary>The exact test of two shapes whose bounds overlap.</summary>
+    private static bool Overlap(ref Shape a, ref Shape b)
     {
-        if (a is CircleCollider2D ca)
+        if (a.Kind == KindCircle)
         {
-            return b is CircleCollider2D cb ? CircleCircle(ca, cb) : CircleBox(ca, (BoxCollider2D)b);
+            return b.Kind == KindCircle ? CircleCircle(ref a, ref b) : CircleBox(ref a, ref b);
         }
-        BoxCollider2D ba = (BoxCollider2D)a;
-        return b is CircleCollider2D cb2 ? CircleBox(cb2, ba) : BoxBox(ba, (BoxCollider2D)b);
-    }
-
-    private static bool CircleCircle(CircleCollider2D a, CircleCollider2D b)
-    {
-        float r = a.R + b.R;
-        return (a.C - b.C).SqrMagnitude <= r * r;
-    }
-
-    private static bool CircleBox(CircleCollider2D c, BoxCollider2D b)
-    {
-        Vec2 d = c.C - b.C;
-        float lx = Math.Clamp(Vec2.Dot(d, b.AxisX), -b.HalfW, b.HalfW);
-        float ly = Math.Clamp(Vec2.Dot(d, b.AxisY), -b.HalfH, b.HalfH);
-        Vec2 closest = b.C + (b.AxisX * lx) + (b.AxisY * ly);
-        return (c.C - closest).SqrMagnitude <= c.R * c.R;
-    }
-
-    private static bool BoxBox(BoxCollider2D a, BoxCollider2D b)
-    {
+        if (b.Kind == KindCircle)
+        {
+            return CircleBox(ref b, ref a);
+        }
         // Axis-aligned boxes (the common case) are settled by the bounds already tested.
-        if (MathF.Abs(a.AxisX.Y) < 1e-6f && MathF.Abs(b.AxisX.Y) < 1e-6f)
-        {
-            return true;
-        }
-        Vec2 d = b.C - a.C;
-        return !Separated(a.AxisX, d, a, b) && !Separated(a.AxisY, d, a, b)
-            && !Separated(b.AxisX, d, a, b) && !Separated(b.AxisY, d, a, b);
+        return (a.Kind == KindAxisAlignedBox && b.Kind == KindAxisAlignedBox) || BoxBox(ref a, ref b);
     }
 
-    private static bool Separated(Vec2 axis, Vec2 d, BoxCollider2D a, BoxCollider2D b)
+    private static bool CircleCircle(ref Shape a, ref Shape b)
     {
-        float ra = (a.HalfW * MathF.Abs(Vec2.Dot(a.AxisX, axis))) + (a.HalfH * MathF.Abs(Vec2.Dot(a.AxisY, axis)));
-        float rb = (b.HalfW * MathF.Abs(Vec2.Dot(b.AxisX, axis))) + (b.HalfH * MathF.Abs(Vec2.Dot(b.AxisY, axis)));
-        return MathF.Abs(Vec2.Dot(d, axis)) > ra + rb;
+        float r = a.HalfW + b.HalfW;
+        float dx = a.Cx - b.Cx, dy = a.Cy - b.Cy;
+        return (dx * dx) + (dy * dy) <= r * r;
+    }
+
+    private static bool CircleBox(ref Shape c, ref Shape b)
+    {
+        // The box's point closest to the circle's centre, in the box's axes (x = (ax, ay), y = (-ay, ax)).
+        float dx = c.Cx - b.Cx, dy = c.Cy - b.Cy;
+        float lx = MathF.Min(MathF.Max((dx * b.Ax) + (dy * b.Ay), -b.HalfW), b.HalfW);
+        float ly = MathF.Min(MathF.Max((dx * -b.Ay) + (dy * b.Ax), -b.HalfH), b.HalfH);
+        float px = b.Cx + (b.Ax * lx) + (-b.Ay * ly);
+        float py = b.Cy + (b.Ay * lx) + (b.Ax * ly);
+        float ex = c.Cx - px, ey = c.Cy - py;
+        return (ex * ex) + (ey * ey) <= c.HalfW * c.HalfW;
+    }
+
+    private static bool BoxBox(ref Shape a, ref Shape b)
+    {
+        float dx = b.Cx - a.Cx, dy = b.Cy - a.Cy;
+        return !Separated(a.Ax, a.Ay, dx, dy, ref a, ref b) && !Separated(-a.Ay, a.Ax, dx, dy, ref a, ref b)
+            && !Separated(b.Ax, b.Ay, dx, dy, ref a, ref b) && !Separated(-b.Ay, b.Ax, dx, dy, ref a, ref b);
+    }
+
+    private static bool Separated(float ux, float uy, float dx, float dy, ref Shape a, ref Shape b)
+    {
+        float ra = (a.HalfW * MathF.Abs((a.Ax * ux) + (a.Ay * uy))) + (a.HalfH * MathF.Abs((-a.Ay * ux) + (a.Ax * uy)));
+        float rb = (b.HalfW * MathF.Abs((b.Ax * ux) + (b.Ay * uy))) + (b.HalfH * MathF.Abs((-b.Ay * ux) + (b.Ax * uy)));
+        return MathF.Abs((dx * ux) + (dy * uy)) > ra + rb;
     }
 
     private void Step3D()
     {
+        Compact(_colliders3D, ref _removed3D, static (c, i) => c.ListIndex = i);
         if (_colliders3D.Count == 0 && _current3D.Count == 0)
         {
             return;
@@ -601,14 +964,14 @@ public sealed class Physics2D
         _entries3D.Clear();
         for (int i = 0; i < _colliders3D.Count; i++)
         {
-            Collider3D a = _colliders3D[i];
+            Collider3D a = _colliders3D[i]!;
             if (!Live3D(a))
             {
                 continue;
             }
             for (int j = i + 1; j < _colliders3D.Count; j++)
             {
-                Collider3D b = _colliders3D[j];
+                Collider3D b = _colliders3D[j]!;
                 if (!Live3D(b) || !(a.isTrigger || b.isTrigger) || a.SceneObject == b.SceneObject || !a.Overlaps(b))
                 {
                     continue;
