@@ -1,6 +1,6 @@
 using Starlane.Bench;
 
-// The project's benchmarks. `dotnet run -c Release --project bench -- [engine|level|ads|guns|formation|campaign|all]`.
+// The project's benchmarks. `dotnet run -c Release --project bench -- [engine|level|ads|guns|formation|trace|campaign|all]`.
 string which = args.Length > 0 ? args[0] : "engine";
 switch (which)
 {
@@ -23,6 +23,9 @@ switch (which)
         break;
     case "formation":
         FormationBench.Run(Console.Out);
+        break;
+    case "trace":
+        TraceBench.Run(Console.Out);
         break;
     case "campaign":
         return CampaignBench.Run(args[1..], Console.Out);

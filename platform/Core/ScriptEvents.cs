@@ -79,17 +79,34 @@ internal static class ScriptEvents
     private static void Set(Engine engine, Script script, ScriptTarget target, Func<string, string> where)
     {
         FieldInfo? field = script.GetType().GetField(target.Member, BindingFlags.Instance | BindingFlags.Public);
-        if (field is null || field.IsInitOnly)
+        // A property with a public setter will do too: the score is one, and setting it refreshes its label.
+        PropertyInfo? property = field is null ? script.GetType().GetProperty(target.Member, BindingFlags.Instance | BindingFlags.Public) : null;
+        Type? type = field is { IsInitOnly: false } ? field.FieldType : property?.SetMethod is { IsPublic: true } ? property.PropertyType : null;
+        if (type is null)
         {
             engine.Log.Error($"{where("field")}: {target.Script} has no public field {target.Member} that can be set.");
             return;
         }
-        if (!TryConvert(target.Value, field.FieldType, out object? value))
+        if (!TryConvert(target.Value, type, out object? value))
         {
-            engine.Log.Error($"{where("value")}: {target.Script}.{target.Member} holds {Kind(field.FieldType)}, not {Describe(target.Value)}.");
+            engine.Log.Error($"{where("value")}: {target.Script}.{target.Member} holds {Kind(type)}, not {Describe(target.Value)}.");
             return;
         }
-        field.SetValue(script, value);
+        try
+        {
+            if (field is not null)
+            {
+                field.SetValue(script, value);
+            }
+            else
+            {
+                property!.SetValue(script, value);
+            }
+        }
+        catch (TargetInvocationException e) when (e.InnerException is { } inner)
+        {
+            engine.Log.Error($"{where("field")}: setting {target.Script}.{target.Member} failed: {inner.GetType().Name}: {OneLine(inner.Message)}");
+        }
     }
 
     private static bool TryConvert(object? value, Type type, out object? result)

@@ -17,6 +17,21 @@ public sealed class Tally : Script
     public readonly int fixedValue = 5;
     public int calls;
 
+    /// <summary>A property with a public setter that also counts its writes.</summary>
+    public int Level
+    {
+        get => level;
+        set
+        {
+            level = value;
+            calls++;
+        }
+    }
+
+    private int level;
+
+    public int ReadOnlyLevel => level;
+
     public void Add(int n) => score += n;
     public void Bump() => calls++;
     public void Name(string s) => label = s;
@@ -56,10 +71,11 @@ public sealed class TimelineScriptEventTests
             { 't': 0.3, 'call': { 'object': 'Counter', 'script': 'Tally', 'method': 'Arm', 'arg': true } },
             { 't': 0.3, 'call': { 'object': 'Counter', 'script': 'Tally', 'method': 'Scale', 'arg': 1.5 } },
             { 't': 0.4, 'set': { 'object': 'Counter', 'script': 'Tally', 'field': 'tuning', 'value': 2.5 } },
-            { 't': 0.4, 'set': { 'object': 'Counter', 'script': 'Tally', 'field': 'mood', 'value': 'Keen' } }
+            { 't': 0.4, 'set': { 'object': 'Counter', 'script': 'Tally', 'field': 'mood', 'value': 'Keen' } },
+            { 't': 0.4, 'set': { 'object': 'Counter', 'script': 'Tally', 'field': 'Level', 'value': 12 } }
             """);
         Assert.Empty(errors);
-        Assert.Equal((7, 1, "ace", true, 2.5f, TallyMood.Keen), (t.score, t.calls, t.label, t.armed, t.tuning, t.mood));
+        Assert.Equal((7, 2, "ace", true, 2.5f, TallyMood.Keen, 12), (t.score, t.calls, t.label, t.armed, t.tuning, t.mood, t.Level));
     }
 
     [Fact]
@@ -80,6 +96,7 @@ public sealed class TimelineScriptEventTests
     [InlineData("{ 't': 0.1, 'call': { 'object': 'Counter', 'script': 'Tally', 'method': 'Fail' } }", "run.json: events[0].call.method: Tally.Fail failed: InvalidOperationException: no luck")]
     [InlineData("{ 't': 0.1, 'set': { 'object': 'Counter', 'script': 'Tally', 'field': 'scores', 'value': 1 } }", "run.json: events[0].set.field: Tally has no public field scores that can be set.")]
     [InlineData("{ 't': 0.1, 'set': { 'object': 'Counter', 'script': 'Tally', 'field': 'fixedValue', 'value': 1 } }", "run.json: events[0].set.field: Tally has no public field fixedValue that can be set.")]
+    [InlineData("{ 't': 0.1, 'set': { 'object': 'Counter', 'script': 'Tally', 'field': 'ReadOnlyLevel', 'value': 1 } }", "run.json: events[0].set.field: Tally has no public field ReadOnlyLevel that can be set.")]
     [InlineData("{ 't': 0.1, 'set': { 'object': 'Counter', 'script': 'Tally', 'field': 'armed', 'value': 1 } }", "run.json: events[0].set.value: Tally.armed holds true or false, not 1.")]
     [InlineData("{ 't': 0.1, 'set': { 'object': 'Counter', 'script': 'Tally', 'field': 'mood', 'value': 'Wild' } }", "run.json: events[0].set.value: Tally.mood holds one of Calm, Keen, not the string \"Wild\".")]
     public void A_call_or_set_that_cannot_be_done_is_one_error_line_and_the_run_goes_on(string evt, string expected)
