@@ -2,7 +2,10 @@ using Starlane.Platform;
 
 namespace Starlane.Game;
 
-/// <summary>Win, lose, next-level and main-menu operations for a level's buttons and animation events.</summary>
+/// <summary>
+/// Win, lose, next-level and main-menu operations for a level's buttons and animation events. A named label that the
+/// scene lacks (or that another control has already hidden) is no error: the step that would change it is skipped.
+/// </summary>
 [DumpStatics]
 public sealed class LevelControlScript : Script
 {
@@ -29,25 +32,25 @@ public sealed class LevelControlScript : Script
         levelSign = FindByName("LevelNumber");
         gameOverText = FindByName("GameOverText");
         youWinText = FindByName("YouWinText");
-        gameOverText!.SetActive(false);
-        youWinText!.SetActive(false);
+        gameOverText?.SetActive(false);
+        youWinText?.SetActive(false);
         sceneIndex = Scenes.ActiveIndex;
     }
 
     public void youWin()
     {
         LevelProgress.Record(Preferences, sceneIndex);
-        endSound!.Play();
-        levelSign!.SetActive(false);
-        youWinText!.SetActive(true);
+        endSound?.Play();
+        levelSign?.SetActive(false);
+        youWinText?.SetActive(true);
         Invoke("loadNextLevel", 6f);
         LevelProgress.Won(Engine, sceneIndex);
     }
 
     public void youLose()
     {
-        levelSign!.SetActive(false);
-        gameOverText!.SetActive(true);
+        levelSign?.SetActive(false);
+        gameOverText?.SetActive(true);
     }
 
     public void loadNextLevel() => SceneFlow.LeaveTo(Engine, sceneIndex + 1);

@@ -150,6 +150,56 @@ public sealed class TransitionTests
         Assert.Same(first, LevelControlScript.instance);
     }
 
+    private static IEnumerable<string> Errors(FlowWorld world) =>
+        ((Log)world.Engine.Log).Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+
+    [Fact]
+    public void Two_level_controls_in_one_scene_load_without_an_error_and_the_second_removes_itself()
+    {
+        var world = new FlowWorld();
+        SceneObject gameOver = world.Object("GameOverText");
+        SceneObject youWin = world.Object("YouWinText");
+        SceneObject levelNumber = world.Object("LevelNumber");
+        var first = new LevelControlScript { endSound = new AudioSource() };
+        var second = new LevelControlScript { endSound = new AudioSource() };
+        SceneObject firstObject = world.Object("LevelControl", first, first.endSound);
+        SceneObject secondObject = world.Object("LevelControl2", second, second.endSound);
+        world.Load(4, gameOver, youWin, levelNumber, firstObject, secondObject);
+        world.Step(3);
+
+        Assert.Empty(Errors(world));
+        Assert.Same(first, LevelControlScript.instance);
+        Assert.True(secondObject.IsDestroyed);
+        Assert.False(gameOver.ActiveSelf);
+        Assert.False(youWin.ActiveSelf);
+        first.youWin();
+        Assert.True(youWin.ActiveSelf);
+        Assert.Equal(4, world.LevelPassed);
+    }
+
+    [Theory]
+    [InlineData("GameOverText")]
+    [InlineData("YouWinText")]
+    [InlineData("LevelNumber")]
+    [InlineData("")]
+    public void A_level_control_without_a_named_label_skips_that_step_and_still_wins_and_moves_on(string present)
+    {
+        var world = new FlowWorld();
+        SceneObject label = world.Object(present == "" ? "Decor" : present);
+        var control = new LevelControlScript();
+        world.Load(7, label, world.Object("LevelControl", control));
+        world.Step();
+
+        control.youLose();
+        control.youWin();
+        Assert.Empty(Errors(world));
+        // Each label present ends as the win and the loss leave it (the level sign hidden, the panels shown).
+        Assert.Equal(present != "LevelNumber", label.ActiveSelf);
+        Assert.Equal(7, world.LevelPassed);
+        world.Seconds(6.1f);
+        Assert.Equal(8, world.Engine.Scenes.ActiveIndex);
+    }
+
     [Fact]
     public void Exit_quits_when_escape_is_held_at_its_first_frame_only_and_always_on_quit()
     {
