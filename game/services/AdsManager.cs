@@ -5,8 +5,10 @@ namespace Starlane.Game;
 
 /// <summary>
 /// The one place that talks to ad network A: keeps an interstitial and a rewarded video loaded, reloads each after it
-/// closes, falls back to network B's "Rewarded_Android" when no video of A is ready, and grants the reward (the
-/// ship's invulnerability). Its object survives scene loads.
+/// closes, tries a failed load again after a pause that doubles up to a minute, falls back to network B's
+/// "Rewarded_Android" when no video of A is ready, and grants the reward (the ship's invulnerability) for a video of
+/// either network watched to its end. Its object survives scene loads; the menu's copy that a later visit brings
+/// removes itself, so there is one manager however often the menu is shown.
 /// </summary>
 [DumpStatics]
 public sealed class AdsManager : Script
@@ -22,6 +24,14 @@ public sealed class AdsManager : Script
     public AdRequest? requestAdMobInterstitial;
     public AdRequest? AdMobVideoRequest;
     public int lives;
+
+    // The pause before a failed load is tried again: 5 s, then doubled after each failure up to a minute, and back to
+    // 5 s once the ad has loaded. One retry per ad waits at a time, so failures never pile up into a storm.
+    private const float FirstRetry = 5f;
+    private const float LastRetry = 60f;
+    private float videoRetry = FirstRetry;
+    private float interstitialRetry = FirstRetry;
+    private bool videoLoading;
 
     /// <summary>The manager of the loaded scenes: the cached one while its object exists, else the first active one found.</summary>
     public static AdsManager? Instance
@@ -41,6 +51,12 @@ public sealed class AdsManager : Script
 
     protected override void OnCreate()
     {
+        if (AnotherManager())
+        {
+            // A later load of the menu: the first manager stays, and this copy goes before it calls any network.
+            Destroy(SceneObject);
+            return;
+        }
         SceneObject.Name = nameof(AdsManager);
         DontDestroyOnLoad(SceneObject);
         NetworkASettings ids = Networks.Settings.NetworkA;
@@ -53,6 +69,20 @@ public sealed class AdsManager : Script
             videoAdMobId = ids.RewardedUnitId;
         }
         InitializeAds();
+    }
+
+    private bool AnotherManager()
+    {
+        var managers = new List<AdsManager>();
+        Engine.FindObjectsOfType(managers);
+        foreach (AdsManager m in managers)
+        {
+            if (m != this && !m.SceneObject.IsDestroyed && m.rewardBasedAdMobVideo is not null)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public void InitializeAds()
@@ -74,7 +104,7 @@ public sealed class AdsManager : Script
         video.OnAdClosed += HandleRewardBasedVideoClosedAdMob;
         video.OnAdLeavingApplication += HandleRewardBasedVideoLeftApplicationAdMob;
         AdMobVideoRequest = AdRequest.CreateDefault();
-        video.LoadAd(AdMobVideoRequest, videoAdMobId);
+        LoadVideo();
     }
 
     public void RequestInterstitial()
@@ -111,7 +141,20 @@ public sealed class AdsManager : Script
         }
         else if (Networks.B.IsReady("Rewarded_Android"))
         {
-            Networks.B.Show("Rewarded_Android");
+            Networks.B.Show("Rewarded_Android", new ShowOptions { resultCallback = HandleShowResultB });
+        }
+    }
+
+    /// <summary>Whether a rewarded video of either network can be shown now (the shield button dims itself otherwise).</summary>
+    public bool IsRewardReady() =>
+        rewardBasedAdMobVideo is not null && (rewardBasedAdMobVideo.IsLoaded() || Networks.B.IsReady("Rewarded_Android"));
+
+    /// <summary>Network B's video of the fallback: watched to its end it grants the reward, skipped or failed nothing.</summary>
+    public void HandleShowResultB(ShowResult result)
+    {
+        if (result == ShowResult.Finished)
+        {
+            Imune.StartOnInstance(Engine);
         }
     }
 
@@ -129,10 +172,17 @@ public sealed class AdsManager : Script
 
     // ---- interstitial events ------------------------------------------------------------------------------
 
-    public void HandleOnAdLoaded(object? sender, EventArgs args) => Log.Info("HandleAdLoaded event received");
+    public void HandleOnAdLoaded(object? sender, EventArgs args)
+    {
+        Log.Info("HandleAdLoaded event received");
+        interstitialRetry = FirstRetry;
+    }
 
-    public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) =>
+    public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
         Log.Info("HandleFailedToReceiveAd event received with message: " + args.Message);
+        RetryLater(nameof(RetryInterstitial), ref interstitialRetry);
+    }
 
     public void HandleOnAdOpened(object? sender, EventArgs args) => Log.Info("HandleAdOpened event received");
 
@@ -146,11 +196,19 @@ public sealed class AdsManager : Script
 
     // ---- rewarded video events ----------------------------------------------------------------------------
 
-    public void HandleRewardBasedVideoLoadedAdMob(object? sender, EventArgs args) =>
+    public void HandleRewardBasedVideoLoadedAdMob(object? sender, EventArgs args)
+    {
         Log.Info("HandleRewardBasedVideoLoaded event received");
+        videoLoading = false;
+        videoRetry = FirstRetry;
+    }
 
-    public void HandleRewardBasedVideoFailedToLoadAdMob(object? sender, AdFailedToLoadEventArgs args) =>
+    public void HandleRewardBasedVideoFailedToLoadAdMob(object? sender, AdFailedToLoadEventArgs args)
+    {
         Log.Info("HandleRewardBasedVideoFailedToLoad event received with message: " + args.Message);
+        videoLoading = false;
+        RetryLater(nameof(RetryRewardedVideo), ref videoRetry);
+    }
 
     public void HandleRewardBasedVideoOpenedAdMob(object? sender, EventArgs args) =>
         Log.Info("HandleRewardBasedVideoOpened event received");
@@ -161,7 +219,7 @@ public sealed class AdsManager : Script
     public void HandleRewardBasedVideoClosedAdMob(object? sender, EventArgs args)
     {
         Log.Info("HandleRewardBasedVideoClosed event received");
-        rewardBasedAdMobVideo!.LoadAd(AdMobVideoRequest!, videoAdMobId);
+        LoadVideo();
     }
 
     /// <summary>The reward: the ship's invulnerability. The reward's type and amount are not used.</summary>
@@ -169,4 +227,38 @@ public sealed class AdsManager : Script
 
     public void HandleRewardBasedVideoLeftApplicationAdMob(object? sender, EventArgs args) =>
         Log.Info("HandleRewardBasedVideoLeftApplication event received");
+
+    // ---- loads and their retries --------------------------------------------------------------------------
+
+    private void LoadVideo()
+    {
+        videoLoading = true;
+        rewardBasedAdMobVideo!.LoadAd(AdMobVideoRequest!, videoAdMobId);
+    }
+
+    private void RetryLater(string retry, ref float pause)
+    {
+        if (IsInvoking(retry))
+        {
+            return;
+        }
+        Invoke(retry, pause);
+        pause = Math.Min(pause * 2f, LastRetry);
+    }
+
+    private void RetryRewardedVideo()
+    {
+        if (!videoLoading && !rewardBasedAdMobVideo!.IsLoaded())
+        {
+            LoadVideo();
+        }
+    }
+
+    private void RetryInterstitial()
+    {
+        if (!interstitialAdMob!.IsLoaded())
+        {
+            interstitialAdMob.LoadAd(requestAdMobInterstitial!);
+        }
+    }
 }

@@ -43,6 +43,51 @@ public sealed class AdsInTheGameTests
         Assert.Empty(e.Errors());
     }
 
+    /// <summary>The shipped menu with the networks set as the test wants, then level 1 through its button.</summary>
+    private static Engine MenuThenLevel1(Action<AdSettings> configure, double menuSeconds)
+    {
+        Engine e = GameHarness.NewEngine();
+        var settings = new AdSettings();
+        configure(settings);
+        AdNetworks.Attach(e, settings);
+        e.Scenes.LoadNow(0);
+        e.Seconds(menuSeconds);
+        e.FindByName("level01")!.GetComponent<Button>()!.Click();
+        e.Frames(2);
+        Assert.Equal("Level1", e.Scenes.ActiveName);
+        return e;
+    }
+
+    // network A's fill rate, network B's, whether a video is ready in the level
+    [Theory]
+    [InlineData(0.0, 0.0, false)]
+    [InlineData(1.0, 0.0, true)]
+    [InlineData(0.0, 1.0, true)]
+    public void The_shield_button_shows_dimmed_and_cannot_be_pressed_while_no_video_is_ready(double fillA, double fillB, bool ready)
+    {
+        Engine e = MenuThenLevel1(s => { s.NetworkA.FillRate = fillA; s.NetworkB.FillRate = fillB; }, menuSeconds: 0.5);
+        AdNetworks ads = AdNetworks.For(e);
+        e.Seconds(3);
+        SceneObject shield = e.FindByName("ShieldButton")!;
+        Button button = shield.GetComponent<Button>()!;
+
+        Assert.True(shield.ActiveInHierarchy);
+        Assert.Equal(ready, button.interactable);
+        Assert.Equal(ready, button.Click());
+        Assert.Equal(ready, ads.Presentation.IsShowing);
+        Assert.Empty(e.Errors());
+    }
+
+    [Fact]
+    public void Before_the_first_video_loads_the_shield_button_is_dimmed_and_it_lights_up_when_one_is_ready()
+    {
+        Engine e = MenuThenLevel1(_ => { }, menuSeconds: 0);
+        Button button = e.FindByName("ShieldButton")!.GetComponent<Button>()!;
+        Assert.False(button.interactable);
+        Assert.True(e.RunUntil(() => button.interactable, maxSeconds: 3));
+        Assert.True(AdsManager.Instance!.isVideoAvaiable());
+    }
+
     [Fact]
     public void The_shipped_settings_file_holds_test_identifiers_and_the_defaults()
     {

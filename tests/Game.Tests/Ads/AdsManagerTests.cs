@@ -72,20 +72,32 @@ public sealed class AdsManagerTests
         Assert.Equal(2, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void With_network_As_video_not_loaded_the_fallback_shows_network_Bs_rewarded_placement_and_grants_nothing()
+    [Theory]
+    [InlineData(AdOutcome.Finished, 1)]
+    [InlineData(AdOutcome.Skipped, 0)]
+    [InlineData(AdOutcome.Failed, 0)]
+    public void With_network_As_video_not_loaded_the_fallback_shows_network_Bs_video_and_grants_the_reward_only_when_watched_to_the_end(AdOutcome outcome, int rewards)
     {
-        var f = new AdsFixture(s => s.NetworkA.FillRate = 0);
+        var f = new AdsFixture(s =>
+        {
+            s.NetworkA.FillRate = 0;
+            s.NetworkB.Outcome = outcome;
+        });
         f.Ads.B.Initialize("game");
         f.StepUntil(() => f.Ads.B.IsReady("Rewarded_Android"));
+        Assert.True(f.Manager!.IsRewardReady());
 
-        f.Manager!.ShowVideoReward();
-        Assert.Equal(("Network B", "Rewarded_Android"), (f.Ads.Presentation.Network, f.Ads.Presentation.Unit));
+        f.Manager.ShowVideoReward();
+        if (outcome != AdOutcome.Failed)
+        {
+            Assert.Equal(("Network B", "Rewarded_Android"), (f.Ads.Presentation.Network, f.Ads.Presentation.Unit));
+        }
         f.WatchToTheEnd();
         f.Step();
 
-        Assert.Contains("show Rewarded_Android", f.Ads.B.Calls);
-        Assert.Equal(0, f.Rewards);
+        Assert.Contains("show Rewarded_Android with callback", f.Ads.B.Calls);
+        Assert.Equal(rewards, f.Rewards);
+        Assert.Equal(rewards == 1, !f.Ship.GetComponent<BoxCollider2D>()!.enabled);
     }
 
     [Fact]
@@ -222,17 +234,26 @@ public sealed class AdsManagerTests
         Assert.Equal(1 + Each, f.Ads.A.Calls.Count(c => c.StartsWith("load interstitial", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void After_the_menu_is_loaded_again_two_managers_share_the_video_so_events_and_rewards_come_twice()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void A_manager_brought_by_a_later_load_of_the_menu_removes_itself_before_any_network_call(int reloads)
     {
         var f = new AdsFixture();
         AdsManager first = f.Manager!;
-        AdsManager second = f.ReloadMenu();
+        int aCalls = f.Ads.A.Calls.Count;
+        for (int i = 0; i < reloads; i++)
+        {
+            AdsManager copy = f.ReloadMenu();
+            Assert.NotSame(first, copy);
+            Assert.True(copy.SceneObject.IsDestroyed);
+            f.Step();
+        }
 
-        Assert.NotSame(first, second);
-        Assert.Equal(2, f.Engine.Objects.Count(o => o.Name == "AdsManager" && !o.IsDestroyed));
+        Assert.Equal(aCalls, f.Ads.A.Calls.Count);
+        Assert.Equal([first], f.Engine.Objects.Where(o => !o.IsDestroyed).Select(o => o.GetComponent<AdsManager>()).OfType<AdsManager>());
         Assert.Same(first, AdsManager.Instance);
-        Assert.Equal(2, f.Ads.A.Calls.Count(c => c.StartsWith("initialize", StringComparison.Ordinal)));
+        Assert.Equal("AdsManager", first.SceneObject.Name);
 
         // The ship was part of the first menu; a new one is the reward's target now.
         SceneObject ship = f.Engine.CreateObject("Ship");
@@ -240,15 +261,60 @@ public sealed class AdsManagerTests
         Imune imune = ship.AddComponent<Imune>();
         f.Engine.Activate(ship);
         f.StepUntil(() => first.isVideoAvaiable());
-        int loadedLines = f.Count(VideoLoaded);
+        Assert.Equal(1, f.Count(VideoLoaded));
 
         first.ShowVideoReward();
         f.WatchToTheEnd();
 
-        Assert.Equal(2, f.Engine.SequencesOf(imune));
-        Assert.Equal(2, f.Count(VideoClosed));
-        Assert.True(loadedLines >= 2);
-        Assert.Equal(0, loadedLines % 2);
+        // Each event is heard once, the reward comes once and the close asks for one reload.
+        Assert.Equal(1, f.Engine.SequencesOf(imune));
+        Assert.Equal(1, f.Count(VideoClosed));
+        Assert.Equal(2, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
+    }
+
+    // seconds after start, loads of each ad asked for by then, with network A filling nothing: the first load fails
+    // at 1.2 s, then the retries wait 5, 10, 20, 40, 60 and 60 s after each failure (a load takes 1 s)
+    [Theory]
+    [InlineData(6.0, 1)]
+    [InlineData(6.5, 2)]
+    [InlineData(17.0, 2)]
+    [InlineData(17.5, 3)]
+    [InlineData(38.5, 4)]
+    [InlineData(79.5, 5)]
+    [InlineData(140.5, 6)]
+    [InlineData(201.5, 7)]
+    [InlineData(262.5, 8)]
+    public void A_failed_load_is_tried_again_after_a_pause_that_doubles_up_to_a_minute(double seconds, int loads)
+    {
+        var f = new AdsFixture(s => s.NetworkA.FillRate = 0);
+        f.StepSeconds(seconds);
+
+        Assert.Equal(loads, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
+        Assert.Equal(loads, f.Ads.A.Calls.Count(c => c.StartsWith("load interstitial", StringComparison.Ordinal)));
+        Assert.False(f.Manager!.IsRewardReady());
+    }
+
+    [Fact]
+    public void A_retry_that_fills_loads_the_ad_and_the_next_failure_waits_five_seconds_again()
+    {
+        var f = new AdsFixture(s => s.NetworkA.FillRate = 0);
+        f.StepSeconds(20);
+        Assert.Equal(3, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
+        f.Ads.Settings.NetworkA.FillRate = 1;
+        // The third failure came at 18.2 s; the fourth try at 38.2 s fills.
+        f.StepSeconds(20);
+        Assert.True(f.Manager!.isVideoAvaiable());
+        Assert.True(f.Manager.interstitialAdMob!.IsLoaded());
+
+        f.Ads.Settings.NetworkA.FillRate = 0;
+        f.Manager.ShowVideoReward();
+        f.WatchToTheEnd();
+        int loads = f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal));
+        // The reload after the close fails a second later; the next try comes 5 s after that.
+        f.StepSeconds(5.8);
+        Assert.Equal(loads, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
+        f.StepSeconds(0.4);
+        Assert.Equal(loads + 1, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
     }
 
     [Fact]
