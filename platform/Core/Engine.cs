@@ -95,6 +95,9 @@ public sealed class Engine
     /// <summary>The player's options (volumes, firing, key bindings; settings.json).</summary>
     public PlayerSettings PlayerSettings { get; }
     public IDevice Device { get; set; }
+
+    /// <summary>The options screen, where the host has one (the window); null headless.</summary>
+    public IOptionsScreen? OptionsScreen { get; set; }
     public GameRandom Random { get; }
     public InputState Input { get; } = new();
     public IAudioOutput Audio { get; set; }

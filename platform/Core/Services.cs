@@ -300,6 +300,13 @@ public interface IDevice
     void Quit();
 }
 
+/// <summary>The window's options screen (sound, window, firing, key bindings), which a menu button opens.</summary>
+public interface IOptionsScreen
+{
+    bool IsOpen { get; }
+    void Open();
+}
+
 /// <summary>The headless device: records what was asked of it.</summary>
 public sealed class RecordingDevice : IDevice
 {

@@ -17,6 +17,7 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
     private readonly Dictionary<AudioSource, SoundEffectInstance> _playing = [];
     private readonly List<AudioSource> _finished = [];
     private bool _deviceFailed;
+    private float _musicLevel = 1f, _effectsLevel = 1f;
 
     public DesktopAudio(SoundLibrary? sounds, ILog log)
     {
@@ -68,6 +69,29 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
         return runtime is not null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
+    /// <summary>
+    /// The player's levels: looping sources (the music) play at <paramref name="music"/>, the others at
+    /// <paramref name="effects"/>, each times the source's own volume; what plays now follows at once.
+    /// </summary>
+    public void SetLevels(float music, float effects)
+    {
+        music = Math.Clamp(music, 0f, 1f);
+        effects = Math.Clamp(effects, 0f, 1f);
+        if (music == _musicLevel && effects == _effectsLevel)
+        {
+            return;
+        }
+        _musicLevel = music;
+        _effectsLevel = effects;
+        foreach ((AudioSource s, SoundEffectInstance instance) in _playing)
+        {
+            instance.Volume = VolumeOf(s);
+        }
+    }
+
+    /// <summary>The volume a source plays at: its own times the player's level for its kind.</summary>
+    public float VolumeOf(AudioSource source) => Math.Clamp(source.volume, 0f, 1f) * (source.loop ? _musicLevel : _effectsLevel);
+
     /// <summary>True when sound goes to a device; false when the game runs silent.</summary>
     public bool HasDevice => !_deviceFailed;
 
@@ -96,7 +120,7 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
                 instance.Stop();
             }
             instance.IsLooped = source.loop;
-            instance.Volume = Math.Clamp(source.volume, 0f, 1f);
+            instance.Volume = VolumeOf(source);
             instance.Play();
         }
         catch (Exception e) when (e is InstancePlayLimitException or NoAudioHardwareException or InvalidOperationException)

@@ -31,6 +31,12 @@ internal sealed class DesktopGame : Game
     private byte[]? _pixels;
     private readonly FrameStats _stats = new();
     private readonly DumpSchedule _dumps;
+    private OptionsOverlay? _options;
+    private int _settingsRevision = -1;
+    private bool _wasActive = true;
+
+    /// <summary>How loud the music stays while the window does not have the focus.</summary>
+    public const float UnfocusedMusic = 0.3f;
 
     public DesktopGame(GameSession session, TextWriter stderr)
     {
@@ -41,7 +47,7 @@ internal sealed class DesktopGame : Game
         _input = new DesktopInput(_engine.Log);
         _graphics = new GraphicsDeviceManager(this)
         {
-            SynchronizeWithVerticalRetrace = true,
+            SynchronizeWithVerticalRetrace = session.Engine.PlayerSettings.Vsync,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.Reach,
         };
@@ -53,7 +59,7 @@ internal sealed class DesktopGame : Game
         _session.StartRecording();
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Starlane";
+        Window.Title = $"Starlane {HostOptions.Version}";
     }
 
     /// <summary>True once the graphics device exists and the first frame can be drawn.</summary>
@@ -63,6 +69,10 @@ internal sealed class DesktopGame : Game
     {
         base.Initialize();
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += (_, e) => _input.KeyEvent(e.Key, down: true);
+        Window.KeyUp += (_, e) => _input.KeyEvent(e.Key, down: false);
+        WindowEvents.Install(Window.Handle, _input, _engine.Log);
+        WindowIcon.Set(Window.Handle, _session.Sprites, _engine.Log);
     }
 
     protected override void LoadContent()
@@ -80,7 +90,10 @@ internal sealed class DesktopGame : Game
             ? new DesktopDevice(_engine.Log, Exit, () => _input.ActivePad)
             : new DesktopDevice(_engine.Log, Exit, () => -1, _ => true);
         _engine.Device = _device;
+        _options = new OptionsOverlay(GraphicsDevice, _renderer.Atlas, _session.Font, _engine.PlayerSettings, _engine.Log);
+        _engine.OptionsScreen = _options;
         SwapInAudio();
+        ApplySettings();
         Started = true;
     }
 
@@ -108,6 +121,12 @@ internal sealed class DesktopGame : Game
         _stats.FrameStart();
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         HandleWindowKeys();
+        if (_settingsRevision != _engine.PlayerSettings.Revision)
+        {
+            ApplySettings();
+        }
+        PlayerSettings settings = _engine.PlayerSettings;
+        _audio?.SetLevels(settings.Mute ? 0 : settings.MusicVolume * (IsActive ? 1 : UnfocusedMusic), settings.Mute ? 0 : settings.EffectsVolume);
         if (_session.Player is { } player)
         {
             // A replay: the recorded input and time steps; the player's own input only quits (Escape).
@@ -118,11 +137,26 @@ internal sealed class DesktopGame : Game
                 return;
             }
         }
-        else if (_ads?.Update(_engine, _screenInWindow, IsActive, _input.ActivePad) != true)
+        else if (_ads?.Update(_engine, _screenInWindow, IsActive, _input.ActivePad) == true)
         {
             // While an ad covers the game it takes the input; the engine suspends the game itself.
+        }
+        else if (_options?.IsOpen == true || _options?.Holding == true)
+        {
+            // The options take the keys, the pad and the mouse; the game hears nothing meanwhile.
+            _input.TakePresses(IsActive ? Keyboard.GetState() : default);
+            _options.Update(_screenInWindow, _engine.ScreenWidth, _engine.ScreenHeight, IsActive, _input.ActivePad, _input.Presses);
+            _input.Apply(_engine, default, default, default, _screenInWindow, windowActive: false);
+        }
+        else
+        {
             _input.Update(_engine, _screenInWindow, IsActive);
         }
+        if (_wasActive && !IsActive)
+        {
+            OnFocusLost();
+        }
+        _wasActive = IsActive;
         dt = _session.BeforeFrame(dt);
         _engine.Step(dt);
         _dumps.AfterFrame(_engine);
@@ -134,9 +168,10 @@ internal sealed class DesktopGame : Game
     {
         GraphicsDevice.SetRenderTarget(_screen);
         (float sx, float sy) = _device!.Shake;
-        _renderer!.WorldShake = new Vector2(sx, sy);
+        _renderer!.WorldShake = _engine.PlayerSettings.ScreenShake ? new Vector2(sx, sy) : Vector2.Zero;
         _renderer.Draw(_engine);
         _ads?.Draw(_engine);
+        _options?.Draw(_engine.ScreenWidth, _engine.ScreenHeight);
         if (_session.Player is not null)
         {
             _ads?.DrawTag("REPLAY", _engine.ScreenWidth, _engine.ScreenHeight);
@@ -221,11 +256,57 @@ internal sealed class DesktopGame : Game
             Exit();
         }
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (IsActive && ((keys.IsKeyDown(Keys.F11) && !_keys.IsKeyDown(Keys.F11)) || (alt && keys.IsKeyDown(Keys.Enter) && !_keys.IsKeyDown(Keys.Enter))))
+        bool capturing = _options?.Capturing == true;
+        if (IsActive && !capturing && ((keys.IsKeyDown(Keys.F11) && !_keys.IsKeyDown(Keys.F11)) || (alt && keys.IsKeyDown(Keys.Enter) && !_keys.IsKeyDown(Keys.Enter))))
+        {
+            _engine.PlayerSettings.Set(PlayerSettings.FullscreenKey, !_graphics.IsFullScreen);
+        }
+        if (IsActive && !capturing && keys.IsKeyDown(Keys.M) && !_keys.IsKeyDown(Keys.M))
+        {
+            _engine.PlayerSettings.Set(PlayerSettings.MuteKey, !_engine.PlayerSettings.Mute);
+            _engine.Log.Info(_engine.PlayerSettings.Mute ? "window: sound muted (M)." : "window: sound on again (M).");
+        }
+        _keys = keys;
+    }
+
+    /// <summary>Puts the player's window settings in force: fullscreen, vsync.</summary>
+    private void ApplySettings()
+    {
+        _settingsRevision = _engine.PlayerSettings.Revision;
+        PlayerSettings s = _engine.PlayerSettings;
+        if (s.Fullscreen != _graphics.IsFullScreen)
         {
             ToggleFullScreen();
         }
-        _keys = keys;
+        if (s.Vsync != _graphics.SynchronizeWithVerticalRetrace)
+        {
+            _graphics.SynchronizeWithVerticalRetrace = s.Vsync;
+            _resizing = true;
+            try
+            {
+                _graphics.ApplyChanges();
+            }
+            finally
+            {
+                _resizing = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The window lost the focus (another window took it): during a level that is running, the pause panel opens as
+    /// if Escape had been pressed. The game never resumes by itself; on the menu nothing changes.
+    /// </summary>
+    private void OnFocusLost()
+    {
+        if (!_engine.PlayerSettings.PauseOnFocusLoss || _session.Player is not null || _engine.Scenes.ActiveIndex <= 0
+            || _engine.TimeScale <= 0 || _engine.Suspended)
+        {
+            return;
+        }
+        _engine.Input.SetKey("escape", true);
+        _engine.Input.SetKey("escape", false);
+        _engine.Log.Info("window: focus lost; the game pauses.");
     }
 
     private void ToggleFullScreen()

@@ -10,9 +10,14 @@ namespace Starlane.Desktop;
 /// applied after this, keeps the values it set while the player touches nothing.
 /// </summary>
 /// <remarks>
-/// Menu focus: Tab and Shift+Tab always move it; the arrow keys, the d-pad and the left stick move it only while no
+/// <para>Which keys and pad buttons play which action is the player's settings (docs/settings.md); the left stick
+/// always steers too.</para>
+/// <para>Menu focus: Tab and Shift+Tab always move it; the arrow keys, the d-pad and the left stick move it only while no
 /// player ship is in play, so they never steal steering. Enter clicks the focused button; pad A does so while no
-/// ship is in play (in play it is "shoot" and the key "space").
+/// ship is in play (in play it is "shoot" and the key "space"), and pad B is Escape there.</para>
+/// <para>Key presses also arrive as window events (<see cref="KeyEvent"/>): a key that goes down and up between two
+/// frames still counts as one press, three quick Tabs move the focus three times, and the system's key repeat
+/// (further down events of a held key) counts for nothing.</para>
 /// </remarks>
 public sealed class DesktopInput
 {
@@ -30,10 +35,73 @@ public sealed class DesktopInput
     private Vec2 _dragLast;
     private bool _dragging, _touchWritten;
 
+    // The bindings in force, rebuilt when the settings change.
+    private readonly Keys[][] _actionKeys = new Keys[PlayerSettings.Actions.Count][];
+    private readonly Buttons[] _actionPad = new Buttons[PlayerSettings.Actions.Count];
+    private int _bindingsRevision = -1;
+    private PlayerSettings? _bindingsOf;
+    private const int Left = 0, Right = 1, Up = 2, Down = 3, Shoot = 4, Missiles = 5, Pause = 6;
+
+    // Key-down events since the last frame, in order, without repeats; and the keys the events say are down.
+    private readonly List<Keys> _keyEvents = [];
+    private readonly HashSet<Keys> _eventHeld = [];
+    private readonly List<Keys> _presses = [];
+    private readonly Keys[] _down = new Keys[32];
+    private int _mouseTaps;
+    private bool _pointerOutside, _pointerWasOutside;
+
     public DesktopInput(ILog? log = null) => _log = log;
 
     /// <summary>The first connected gamepad, or -1.</summary>
     public int ActivePad { get; private set; } = -1;
+
+    /// <summary>The keys that went down since the last frame, in order, without the system's key repeat.</summary>
+    public IReadOnlyList<Keys> Presses => _presses;
+
+    /// <summary>A key event of the window (down or up). A down of a key already down is the system's repeat: ignored.</summary>
+    public void KeyEvent(Keys key, bool down)
+    {
+        if (!down)
+        {
+            _eventHeld.Remove(key);
+        }
+        else if (_eventHeld.Add(key))
+        {
+            _keyEvents.Add(key);
+        }
+    }
+
+    /// <summary>A left-button press reported by the window; one that was let go again before the frame still clicks.</summary>
+    public void MouseTap() => _mouseTaps++;
+
+    /// <summary>The pointer left (false) or entered (true) the window: outside it hovers over nothing.</summary>
+    public void PointerInWindow(bool inside) => _pointerOutside = !inside;
+
+    /// <summary>
+    /// Takes the presses of this frame: the key events since the last one, plus any key the polled state shows
+    /// going down that no event reported (states written by tests, or a window without events).
+    /// </summary>
+    public void TakePresses(KeyboardState keys)
+    {
+        _presses.Clear();
+        _presses.AddRange(_keyEvents);
+        _keyEvents.Clear();
+        if (_first)
+        {
+            // Keys already held as the window gets the focus (the Alt of an Alt+Tab) are not presses.
+            return;
+        }
+        int n = Math.Min(keys.GetPressedKeyCount(), _down.Length);
+        keys.GetPressedKeys(_down);
+        for (int i = 0; i < n; i++)
+        {
+            Keys k = _down[i];
+            if (!_keys.IsKeyDown(k) && !_presses.Contains(k))
+            {
+                _presses.Add(k);
+            }
+        }
+    }
 
     /// <summary>
     /// Reads the devices for the frame about to run. <paramref name="screen"/> is where the logical screen sits in
@@ -47,19 +115,30 @@ public sealed class DesktopInput
             return;
         }
         UpdatePads();
-        Apply(engine, Keyboard.GetState(), Mouse.GetState(), ActivePad >= 0 ? GamePad.GetState(ActivePad) : default, screen, windowActive: true);
+        KeyboardState keys = Keyboard.GetState();
+        TakePresses(keys);
+        Apply(engine, keys, Mouse.GetState(), ActivePad >= 0 ? GamePad.GetState(ActivePad) : default, screen, windowActive: true, pressesTaken: true);
     }
 
     /// <summary>Writes one frame's device states into the engine's input (what <see cref="Update"/> does with the real devices).</summary>
-    public void Apply(Engine engine, KeyboardState keys, MouseState mouse, GamePadState pad, Rectangle screen, bool windowActive)
+    public void Apply(Engine engine, KeyboardState keys, MouseState mouse, GamePadState pad, Rectangle screen, bool windowActive, bool pressesTaken = false)
     {
         InputState input = engine.Input;
         if (!windowActive)
         {
             ReleaseAll(input);
             _first = true;
+            _eventHeld.Clear();
+            _keyEvents.Clear();
+            _presses.Clear();
+            _mouseTaps = 0;
             return;
         }
+        if (!pressesTaken)
+        {
+            TakePresses(keys);
+        }
+        ReadBindings(engine.PlayerSettings);
         if (_first)
         {
             // Keys already held when the window got focus (the Alt of an Alt+Tab) are not presses.
@@ -69,10 +148,10 @@ public sealed class DesktopInput
             _first = false;
         }
 
-        bool left = keys.IsKeyDown(Keys.Left) || keys.IsKeyDown(Keys.A) || pad.DPad.Left == ButtonState.Pressed;
-        bool right = keys.IsKeyDown(Keys.Right) || keys.IsKeyDown(Keys.D) || pad.DPad.Right == ButtonState.Pressed;
-        bool up = keys.IsKeyDown(Keys.Up) || keys.IsKeyDown(Keys.W) || pad.DPad.Up == ButtonState.Pressed;
-        bool down = keys.IsKeyDown(Keys.Down) || keys.IsKeyDown(Keys.S) || pad.DPad.Down == ButtonState.Pressed;
+        bool left = Held(Left, keys, pad);
+        bool right = Held(Right, keys, pad);
+        bool up = Held(Up, keys, pad);
+        bool down = Held(Down, keys, pad);
         Vector2 stick = pad.ThumbSticks.Left;
         float h = Math.Clamp((right ? 1 : 0) - (left ? 1 : 0) + Dead(stick.X), -1f, 1f);
         float v = Math.Clamp((up ? 1 : 0) - (down ? 1 : 0) + Dead(stick.Y), -1f, 1f);
@@ -87,13 +166,15 @@ public sealed class DesktopInput
             _vertical = v;
         }
 
-        bool space = keys.IsKeyDown(Keys.Space);
-        // Pad A is the pad's Space: it fires every ship, also those that fire on a press of the key.
-        Write(input, ref _space, space || pad.Buttons.A == ButtonState.Pressed, static (i, d) => i.SetKey("space", d));
-        Write(input, ref _shoot, space || pad.Buttons.A == ButtonState.Pressed, static (i, d) => i.SetButton("shoot", d));
-        Write(input, ref _fire1, keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl) || pad.Buttons.B == ButtonState.Pressed,
-            static (i, d) => i.SetButton("Fire1", d));
-        Write(input, ref _escape, keys.IsKeyDown(Keys.Escape) || pad.Buttons.Start == ButtonState.Pressed, static (i, d) => i.SetKey("escape", d));
+        // The shoot action is the key "space" and the button "shoot" at once, so it fires every ship, also those
+        // that fire on a press of the key. A tap between two frames is written as down and up: the frame sees a press.
+        bool shoot = Held(Shoot, keys, pad), shootTap = Tapped(Shoot, keys);
+        Write(input, ref _space, shoot, shootTap, static (i, d) => i.SetKey("space", d));
+        Write(input, ref _shoot, shoot, shootTap, static (i, d) => i.SetButton("shoot", d));
+        Write(input, ref _fire1, Held(Missiles, keys, pad), Tapped(Missiles, keys), static (i, d) => i.SetButton("Fire1", d));
+        // Out of play pad B backs out like Escape (a dialog's cancel answers the key "escape").
+        bool padBack = pad.Buttons.B == ButtonState.Pressed && !ShipInPlay(engine);
+        Write(input, ref _escape, Held(Pause, keys, pad) || padBack, Tapped(Pause, keys), static (i, d) => i.SetKey("escape", d));
 
         UpdatePointer(input, mouse, screen, engine.ScreenWidth, engine.ScreenHeight);
         UpdateFocus(engine, keys, pad);
@@ -106,6 +187,21 @@ public sealed class DesktopInput
         bool held = mouse.LeftButton == ButtonState.Pressed;
         var window = new Vector2(mouse.X, mouse.Y);
         bool moved = window != _mouseWindow;
+        if (_pointerOutside && !held)
+        {
+            // Off the window the pointer is over no button, so no hover look stays behind.
+            if (!_pointerWasOutside)
+            {
+                input.MousePosition = new Vec3(-1, -1, 0);
+                _pointerWasOutside = true;
+            }
+            moved = false;
+        }
+        else if (_pointerWasOutside)
+        {
+            _pointerWasOutside = false;
+            moved = true;
+        }
         Vec2 p = ScreenFit.ToLogical(window, screen, logicalW, logicalH);
         if (moved || held != _mouse0)
         {
@@ -140,6 +236,14 @@ public sealed class DesktopInput
             input.SetMouseButton(0, held);
             _mouse0 = held;
         }
+        else if (!held && _mouseTaps > 0)
+        {
+            // Clicks that went down and up between two frames: each is a press and a release the frame sees.
+            input.MousePosition = new Vec3(p.X, p.Y, 0);
+            input.SetMouseButton(0, true);
+            input.SetMouseButton(0, false);
+        }
+        _mouseTaps = 0;
     }
 
     private void SetTouch(InputState input, TouchPhase phase, Vec2 position, Vec2 delta)
@@ -155,29 +259,53 @@ public sealed class DesktopInput
         UiSystem ui = engine.Ui;
         bool shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (Pressed(keys, Keys.Tab))
+        bool inPlay = ShipInPlay(engine);
+        // Every key press of the frame in order: three quick Tabs move the focus three times.
+        foreach (Keys k in _presses)
         {
-            ui.Focus(shift ? -1 : 1);
+            switch (k)
+            {
+                case Keys.Tab:
+                    ui.Focus(shift ? -1 : 1);
+                    break;
+                case Keys.Up when !inPlay:
+                    ui.FocusToward(new Vec2(0, 1));
+                    break;
+                case Keys.Down when !inPlay:
+                    ui.FocusToward(new Vec2(0, -1));
+                    break;
+                case Keys.Left when !inPlay:
+                    ui.FocusToward(new Vec2(-1, 0));
+                    break;
+                case Keys.Right when !inPlay:
+                    ui.FocusToward(new Vec2(1, 0));
+                    break;
+                case Keys.Enter when !alt:
+                    ui.SubmitFocused();
+                    break;
+                default:
+                    break;
+            }
         }
         Vec2 dir = default;
-        if (Pressed(keys, Keys.Up) || Pressed(pad, Buttons.DPadUp) || Pressed(pad, Buttons.LeftThumbstickUp))
+        if (Pressed(pad, Buttons.DPadUp) || Pressed(pad, Buttons.LeftThumbstickUp))
         {
             dir = new Vec2(0, 1);
         }
-        else if (Pressed(keys, Keys.Down) || Pressed(pad, Buttons.DPadDown) || Pressed(pad, Buttons.LeftThumbstickDown))
+        else if (Pressed(pad, Buttons.DPadDown) || Pressed(pad, Buttons.LeftThumbstickDown))
         {
             dir = new Vec2(0, -1);
         }
-        else if (Pressed(keys, Keys.Left) || Pressed(pad, Buttons.DPadLeft) || Pressed(pad, Buttons.LeftThumbstickLeft))
+        else if (Pressed(pad, Buttons.DPadLeft) || Pressed(pad, Buttons.LeftThumbstickLeft))
         {
             dir = new Vec2(-1, 0);
         }
-        else if (Pressed(keys, Keys.Right) || Pressed(pad, Buttons.DPadRight) || Pressed(pad, Buttons.LeftThumbstickRight))
+        else if (Pressed(pad, Buttons.DPadRight) || Pressed(pad, Buttons.LeftThumbstickRight))
         {
             dir = new Vec2(1, 0);
         }
         bool padSubmit = Pressed(pad, Buttons.A);
-        if ((dir.X != 0 || dir.Y != 0 || padSubmit) && !ShipInPlay(engine))
+        if ((dir.X != 0 || dir.Y != 0 || padSubmit) && !inPlay)
         {
             if (dir.X != 0 || dir.Y != 0)
             {
@@ -187,10 +315,6 @@ public sealed class DesktopInput
             {
                 ui.SubmitFocused();
             }
-        }
-        if (!alt && (Pressed(keys, Keys.Enter)))
-        {
-            ui.SubmitFocused();
         }
     }
 
@@ -233,10 +357,10 @@ public sealed class DesktopInput
             input.SetAxis("Vertical", 0);
             _vertical = 0;
         }
-        Write(input, ref _space, false, static (i, d) => i.SetKey("space", d));
-        Write(input, ref _shoot, false, static (i, d) => i.SetButton("shoot", d));
-        Write(input, ref _fire1, false, static (i, d) => i.SetButton("Fire1", d));
-        Write(input, ref _escape, false, static (i, d) => i.SetKey("escape", d));
+        Write(input, ref _space, false, false, static (i, d) => i.SetKey("space", d));
+        Write(input, ref _shoot, false, false, static (i, d) => i.SetButton("shoot", d));
+        Write(input, ref _fire1, false, false, static (i, d) => i.SetButton("Fire1", d));
+        Write(input, ref _escape, false, false, static (i, d) => i.SetKey("escape", d));
         if (_mouse0)
         {
             input.SetMouseButton(0, false);
@@ -250,16 +374,71 @@ public sealed class DesktopInput
         }
     }
 
-    private static void Write(InputState input, ref bool last, bool now, Action<InputState, bool> set)
+    private static void Write(InputState input, ref bool last, bool now, bool tapped, Action<InputState, bool> set)
     {
         if (now != last)
         {
             set(input, now);
             last = now;
         }
+        else if (tapped && !now)
+        {
+            set(input, true);
+            set(input, false);
+        }
     }
 
-    private bool Pressed(KeyboardState keys, Keys k) => keys.IsKeyDown(k) && !_keys.IsKeyDown(k);
+    /// <summary>Whether one of the action's keys or its pad button is down.</summary>
+    private bool Held(int action, KeyboardState keys, GamePadState pad)
+    {
+        Keys[] bound = _actionKeys[action];
+        for (int i = 0; i < bound.Length; i++)
+        {
+            if (keys.IsKeyDown(bound[i]))
+            {
+                return true;
+            }
+        }
+        return _actionPad[action] != 0 && pad.IsButtonDown(_actionPad[action]);
+    }
+
+    /// <summary>Whether one of the action's keys was pressed since the last frame but is up again (a tap between frames).</summary>
+    private bool Tapped(int action, KeyboardState keys)
+    {
+        Keys[] bound = _actionKeys[action];
+        for (int i = 0; i < bound.Length; i++)
+        {
+            if (!keys.IsKeyDown(bound[i]) && _presses.Contains(bound[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void ReadBindings(PlayerSettings settings)
+    {
+        if (settings == _bindingsOf && settings.Revision == _bindingsRevision)
+        {
+            return;
+        }
+        _bindingsOf = settings;
+        _bindingsRevision = settings.Revision;
+        for (int a = 0; a < PlayerSettings.Actions.Count; a++)
+        {
+            string action = PlayerSettings.Actions[a];
+            var keys = new List<Keys>(2);
+            foreach (string name in settings.Keys(action))
+            {
+                if (name.Length > 0 && Enum.TryParse(name, out Keys k))
+                {
+                    keys.Add(k);
+                }
+            }
+            _actionKeys[a] = [.. keys];
+            _actionPad[a] = settings.Pad(action) is { Length: > 0 } b && Enum.TryParse(b, out Buttons button) ? button : 0;
+        }
+    }
 
     private bool Pressed(GamePadState pad, Buttons b) => pad.IsButtonDown(b) && !_pad.IsButtonDown(b);
 

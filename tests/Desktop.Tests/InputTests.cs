@@ -250,4 +250,75 @@ public sealed class InputTests
         Frame(Keys(Microsoft.Xna.Framework.Input.Keys.Tab));
         Assert.Null(_engine.Ui.Focused);
     }
+
+    [Theory]
+    [InlineData("left", 0, "J", Microsoft.Xna.Framework.Input.Keys.J, "Horizontal", -1f, Microsoft.Xna.Framework.Input.Keys.Left)]
+    [InlineData("up", 1, "I", Microsoft.Xna.Framework.Input.Keys.I, "Vertical", 1f, Microsoft.Xna.Framework.Input.Keys.W)]
+    [InlineData("right", 0, "D", Microsoft.Xna.Framework.Input.Keys.D, "Horizontal", 1f, Microsoft.Xna.Framework.Input.Keys.Right)]
+    public void A_rebound_key_steers_and_the_key_it_replaced_does_not(string action, int slot, string name, Keys now, string axis, float value, Keys before)
+    {
+        _engine.PlayerSettings.BindKey(action, slot, name);
+        Frame(Keys(now));
+        Assert.Equal(value, In.GetAxisRaw(axis));
+        Frame();
+        Frame(Keys(before));
+        Assert.Equal(0, In.GetAxisRaw(axis));
+    }
+
+    [Fact]
+    public void A_rebound_shoot_key_and_pad_button_press_space_and_shoot()
+    {
+        _engine.PlayerSettings.BindKey("shoot", 0, "K");
+        _engine.PlayerSettings.BindPad("shoot", "X");
+        Frame(Keys(Microsoft.Xna.Framework.Input.Keys.K));
+        Assert.True(In.GetKeyDown("space") && In.GetButtonDown("shoot"));
+        Frame();
+        Frame(Keys(Microsoft.Xna.Framework.Input.Keys.Space), pad: Pad(Buttons.A));
+        Assert.False(In.GetKey("space") || In.GetButton("shoot"));
+        Frame(pad: Pad(Buttons.X));
+        Assert.True(In.GetKeyDown("space"));
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_is_one_press()
+    {
+        Frame();
+        _input.KeyEvent(Microsoft.Xna.Framework.Input.Keys.Space, down: true);
+        _input.KeyEvent(Microsoft.Xna.Framework.Input.Keys.Space, down: false);
+        Frame();
+        Assert.True(In.GetKeyDown("space"));
+        Assert.False(In.GetKey("space"));
+        Frame();
+        Assert.False(In.GetKeyDown("space"));
+    }
+
+    [Theory]
+    [InlineData(false, 3)] // three quick Tabs between two frames: three moves
+    [InlineData(true, 1)] // one held Tab with the system's key repeat: one move
+    public void Quick_tabs_each_move_the_focus_and_key_repeat_does_not(bool repeat, int moves)
+    {
+        Button[] buttons = [AddButton("a", 100, 800, () => { }), AddButton("b", 100, 600, () => { }), AddButton("c", 100, 400, () => { }), AddButton("d", 100, 200, () => { })];
+        Frame();
+        for (int i = 0; i < 3; i++)
+        {
+            _input.KeyEvent(Microsoft.Xna.Framework.Input.Keys.Tab, down: true);
+            if (!repeat)
+            {
+                _input.KeyEvent(Microsoft.Xna.Framework.Input.Keys.Tab, down: false);
+            }
+        }
+        Frame(repeat ? Keys(Microsoft.Xna.Framework.Input.Keys.Tab) : default);
+        Assert.Same(buttons[moves - 1], _engine.Ui.Focused);
+    }
+
+    [Fact]
+    public void A_click_down_and_up_between_two_frames_clicks()
+    {
+        int clicks = 0;
+        AddButton("only", 270, 600, () => clicks++);
+        Frame(mouse: Mouse(320, 960 - 620, false));
+        _input.MouseTap();
+        Frame(mouse: Mouse(320, 960 - 620, false));
+        Assert.Equal(1, clicks);
+    }
 }
