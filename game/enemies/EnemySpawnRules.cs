@@ -9,9 +9,9 @@ public static class EnemySpawnRules
     public static float NextWait(float maxSpawnRateInSeconds, GameRandom random) =>
         maxSpawnRateInSeconds > 1f ? random.Range(1f, maxSpawnRateInSeconds) : 3f;
 
-    /// <summary>One ramp step: the bound falls by a second while it is above 3.</summary>
-    public static float Ramp(float maxSpawnRateInSeconds) =>
-        maxSpawnRateInSeconds > 3f ? maxSpawnRateInSeconds - 1f : maxSpawnRateInSeconds;
+    /// <summary>One ramp step: the bound falls by a second while it is above the floor (3 unless a scene sets another).</summary>
+    public static float Ramp(float maxSpawnRateInSeconds, float floor = 3f) =>
+        maxSpawnRateInSeconds > floor ? maxSpawnRateInSeconds - 1f : maxSpawnRateInSeconds;
 
     /// <summary>A copy of the template with its centre on the top edge, at a random x where all of it is inside the lane.</summary>
     public static SceneObject SpawnAtTop(Script spawner, ObjectTemplate template, Camera camera, GameRandom random)

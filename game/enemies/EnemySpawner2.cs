@@ -3,8 +3,9 @@ using Starlane.Platform;
 namespace Starlane.Game;
 
 /// <summary>
-/// The twin of <see cref="EnemySpawner"/> for a scene event to start: same schedule, template field <c>Form1</c>.
-/// Nothing in the code starts it.
+/// The twin of <see cref="EnemySpawner"/> for a scene to start: same schedule, template field <c>Form1</c>. A scene
+/// starts it by an event (<see cref="ScheduleEnemySpawner"/>) or by <see cref="startAfter"/>; a second spawner beside
+/// the level's own brings in a second enemy kind, and <see cref="rampFloor"/> keeps a rare one rare.
 /// </summary>
 public sealed class EnemySpawner2 : Script
 {
@@ -12,6 +13,20 @@ public sealed class EnemySpawner2 : Script
 
     /// <summary>Upper bound of the random wait between spawns, and the wait before the first one.</summary>
     public float maxSpawnRateInSeconds = 2f;
+
+    /// <summary>Seconds after its first frame at which it starts by itself; negative: only an event starts it.</summary>
+    public float startAfter = -1f;
+
+    /// <summary>The bound's ramp stops here (3, as the level's own spawner, unless the scene says otherwise).</summary>
+    public float rampFloor = 3f;
+
+    protected override void OnFirstFrame()
+    {
+        if (startAfter >= 0f)
+        {
+            Invoke("ScheduleEnemySpawner", startAfter);
+        }
+    }
 
     public void ScheduleEnemySpawner()
     {
@@ -36,7 +51,7 @@ public sealed class EnemySpawner2 : Script
 
     private void IncreaseSpawnRate()
     {
-        maxSpawnRateInSeconds = EnemySpawnRules.Ramp(maxSpawnRateInSeconds);
+        maxSpawnRateInSeconds = EnemySpawnRules.Ramp(maxSpawnRateInSeconds, rampFloor);
         // Only a bound that started above 30 lands here; the ramp then stops for good.
         if (maxSpawnRateInSeconds == 30f)
         {
