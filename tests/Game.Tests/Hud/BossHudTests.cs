@@ -71,6 +71,9 @@ public sealed class BossHudTests
         Assert.False(Shown(e, "BossHealthBar"));
         Assert.True(Shown(e, "PortalPrompt"));
         Assert.Equal("FLY INTO THE PORTAL", e.FindByName("PortalPrompt")!.GetComponent<Text>()!.text);
+        // No panel covers the open portal: the win panel waits for the ship (level 11's boss says "BOSS DOWN" instead).
+        Assert.False(Shown(e, "YouWin"));
+        Assert.Equal(level == 11, Shown(e, "BossDown"));
         Assert.Empty(e.Errors());
     }
 
