@@ -12,6 +12,12 @@ switch (which)
         int count = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300;
         EngineBench.PhysicsBench(Console.Out, count, count / 300f, EngineBench.Motion.Drift, 20_000);
         break;
+    case "hell":
+        BulletHellBench.Run(Console.Out);
+        break;
+    case "startup":
+        StartupBench.Run(Console.Out);
+        break;
     case "level":
         LevelBench.Run(Console.Out);
         break;

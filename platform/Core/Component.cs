@@ -14,6 +14,9 @@ public abstract class Component
 
     internal void Attach(SceneObject o) => _sceneObject = o;
 
+    /// <summary>A field-by-field copy, for template copies of engine components.</summary>
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
+
     /// <summary>Clears engine bookkeeping on a fresh copy made from a template.</summary>
     internal virtual void ResetForCopy() => _sceneObject = null;
 

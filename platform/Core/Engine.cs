@@ -61,6 +61,7 @@ public sealed class Engine
     private readonly int _mainThreadId;
     private int _nextObjectId = 1;
     private int _removedObjects;
+    private long _registrations;
     private float _accumulator;
     private float _timeScale = 1f;
     private bool _inFrame;
@@ -435,6 +436,7 @@ public sealed class Engine
     {
         o.Created = true;
         o.SetActiveInHierarchyFlag(o.ComputeActiveInHierarchy());
+        o.Registration = ++_registrations;
         _objects.Add(o);
         _trace?.Created(o);
         foreach (Component c in o.Components)
@@ -464,6 +466,12 @@ public sealed class Engine
                 break;
             case Body2D body:
                 Physics.Add(body);
+                break;
+            case Button button:
+                Ui.Add(button);
+                break;
+            case UiRect rect:
+                Ui.Add(rect);
                 break;
             case Camera cam:
                 if (MainCamera is null || (cam.SceneObject.CompareTag("MainCamera") && !MainCamera.SceneObject.CompareTag("MainCamera")))
@@ -754,6 +762,12 @@ public sealed class Engine
                 break;
             case Body2D body:
                 Physics.Remove(body);
+                break;
+            case Button button:
+                Ui.Remove(button);
+                break;
+            case UiRect rect:
+                Ui.Remove(rect);
                 break;
             case Camera cam when MainCamera == cam:
                 MainCamera = null;

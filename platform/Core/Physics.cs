@@ -257,7 +257,7 @@ public sealed class Collider3D : Component
 /// </summary>
 public sealed class Physics2D
 {
-    /// <summary>The smallest grid cell in world units: about the size of a ship.</summary>
+    /// <summary>The largest unit cell in world units: about the size of a ship (smaller for fields of small shapes).</summary>
     private const float CellSize = 1f;
 
     /// <summary>Colliders covering more cells than this are tested against the others one by one.</summary>
@@ -546,7 +546,37 @@ public sealed class Physics2D
         return bounds && Overlap(ref sa, ref sb);
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(v * (1f / CellSize));
+    /// <summary>The unit cell's column or row of a coordinate; the unit cell is a power of two (exact scaling).</summary>
+    private int Cell(float v) => (int)MathF.Floor(v * _perCell);
+
+    private float _perCell = 1f / CellSize;
+
+    /// <summary>
+    /// The unit cell for this step: halved from the largest size while the colliders' mean extent is well under
+    /// half of it, so a field of small rounds gets small cells rather than crowds in each.
+    /// </summary>
+    private void ChooseCellSize()
+    {
+        double sum = 0;
+        int counted = 0;
+        for (int i = 0; i < _liveCount; i++)
+        {
+            ref Shape s = ref _shapes[i];
+            float w = s.MaxX - s.MinX, h = s.MaxY - s.MinY;
+            if (w < CellSize * 8 && h < CellSize * 8)
+            {
+                sum += w + h;
+                counted++;
+            }
+        }
+        float mean = counted == 0 ? CellSize : (float)(sum / (2 * counted));
+        float cell = CellSize;
+        while (cell > CellSize / 16 && cell * 0.5f >= mean * 1.5f)
+        {
+            cell *= 0.5f;
+        }
+        _perCell = 1f / cell;
+    }
 
     /// <summary>
     /// Dense grid: the shapes are counted into the cells their bounds cover, then sorted into them by those counts; a
@@ -562,6 +592,7 @@ public sealed class Physics2D
         _entries.Clear();
 
         int n = _liveCount;
+        ChooseCellSize();
         EnsureCapacity(ref _inGrid, n);
         _inGridCount = 0;
         _looseCount = 0;

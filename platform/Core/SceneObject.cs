@@ -43,6 +43,9 @@ public sealed class SceneObject
     internal bool SurvivesSceneLoad { get; set; }
     internal bool Created { get; set; }
 
+    /// <summary>When the object came to life, counted over the engine's run: its place in the object list's order.</summary>
+    internal long Registration { get; set; }
+
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Starlane.Platform;
@@ -11,7 +12,6 @@ namespace Starlane.Platform;
 /// </summary>
 public sealed class ObjectTemplate
 {
-    private static readonly Dictionary<Type, FieldInfo[]> s_fieldCache = [];
     private static readonly Lock s_gate = new();
 
     public ObjectTemplate(string name, SceneObject prototype)
@@ -28,20 +28,33 @@ public sealed class ObjectTemplate
     public Vec3 Position => Prototype.LocalPosition;
     public Rotation Rotation => Prototype.LocalRotation;
 
+    // The map from the template's objects and components to the copy's, kept per thread between copies.
+    [ThreadStatic]
+    private static Dictionary<object, object>? s_spareMap;
+
     /// <summary>Builds a copy (not yet live) in the given engine.</summary>
     public SceneObject Instantiate(Engine engine)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        SceneObject copy = CloneTree(engine, Prototype, map);
-        copy.TemplateName = Name;
-        foreach (object o in map.Values)
+        Dictionary<object, object> map = s_spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        s_spareMap = null;
+        try
         {
-            if (o is Component c)
+            SceneObject copy = CloneTree(engine, Prototype, map);
+            copy.TemplateName = Name;
+            foreach (object o in map.Values)
             {
-                FixReferences(c, map);
+                if (o is Component c)
+                {
+                    CopierOf(c.GetType()).FixReferences(c, map);
+                }
             }
+            return copy;
         }
-        return copy;
+        finally
+        {
+            map.Clear();
+            s_spareMap = map;
+        }
     }
 
     private static SceneObject CloneTree(Engine engine, SceneObject src, Dictionary<object, object> map)
@@ -68,9 +81,6 @@ public sealed class ObjectTemplate
         return dst;
     }
 
-    private static readonly MethodInfo s_memberwiseClone =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
     /// <summary>
     /// Engine components are copied whole. A script copy is a new instance (its constructor and field initialisers
     /// run, so private working state such as queues is its own) with the template's public fields copied over.
@@ -79,81 +89,169 @@ public sealed class ObjectTemplate
     {
         if (c is Script script)
         {
-            var fresh = (Script)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
-            foreach (FieldInfo f in PublicFieldsOf(c.GetType()))
-            {
-                f.SetValue(fresh, f.GetValue(script));
-            }
+            Script fresh = CopierOf(c.GetType()).CopyScript(script);
             fresh.enabled = script.enabled;
             return fresh;
         }
-        var copy = (Component)s_memberwiseClone.Invoke(c, null)!;
+        Component copy = c.ShallowCopy();
         copy.ResetForCopy();
         return copy;
     }
 
-    private static readonly Dictionary<Type, FieldInfo[]> s_publicFields = [];
+    private static readonly Dictionary<Type, Copier> s_copiers = [];
 
-    private static FieldInfo[] PublicFieldsOf(Type t)
+    private static Copier CopierOf(Type t)
     {
         lock (s_gate)
         {
-            if (!s_publicFields.TryGetValue(t, out FieldInfo[]? f))
+            if (!s_copiers.TryGetValue(t, out Copier? c))
             {
-                f = t.GetFields(BindingFlags.Instance | BindingFlags.Public);
-                s_publicFields[t] = f;
+                c = new Copier(t);
+                s_copiers[t] = c;
             }
-            return f;
+            return c;
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type t)
+    /// <summary>
+    /// The copying code of one component type, generated once: a script's constructor and public field copies, and
+    /// the pass that points a copy's references at the copy's own objects. Fields a generated assignment cannot
+    /// write (readonly ones) go through reflection.
+    /// </summary>
+    private sealed class Copier
     {
-        lock (s_gate)
+        private readonly Func<Script, Script>? _copyScript;
+        private readonly FieldInfo[] _readonlyPublic = [];
+        private readonly Action<Component, Dictionary<object, object>> _fix;
+        private readonly FieldInfo[] _readonlyReferences;
+
+        public Copier(Type t)
         {
-            if (s_fieldCache.TryGetValue(t, out FieldInfo[]? f))
+            if (typeof(Script).IsAssignableFrom(t))
             {
-                return f;
+                _copyScript = BuildScriptCopy(t, out _readonlyPublic);
             }
-            var list = new List<FieldInfo>();
-            for (Type? x = t; x is not null && x != typeof(object); x = x.BaseType)
+            _fix = BuildFix(t, out _readonlyReferences);
+        }
+
+        public Script CopyScript(Script template)
+        {
+            Script fresh = _copyScript is not null
+                ? _copyScript(template)
+                : (Script)Activator.CreateInstance(template.GetType(), nonPublic: true)!;
+            foreach (FieldInfo f in _readonlyPublic)
             {
-                foreach (FieldInfo fi in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                f.SetValue(fresh, f.GetValue(template));
+            }
+            return fresh;
+        }
+
+        public void FixReferences(Component c, Dictionary<object, object> map)
+        {
+            _fix(c, map);
+            foreach (FieldInfo f in _readonlyReferences)
+            {
+                object? v = f.GetValue(c);
+                if (v is not null)
                 {
-                    if (!fi.FieldType.IsValueType && fi.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(fi.FieldType))
+                    object? mapped = MapValue(v, map);
+                    if (!ReferenceEquals(mapped, v))
                     {
-                        list.Add(fi);
+                        f.SetValue(c, mapped);
                     }
                 }
             }
-            f = [.. list];
-            s_fieldCache[t] = f;
-            return f;
         }
-    }
 
-    private static void FixReferences(Component c, Dictionary<object, object> map)
-    {
-        foreach (FieldInfo f in FieldsOf(c.GetType()))
+        private static Func<Script, Script>? BuildScriptCopy(Type t, out FieldInfo[] readonlyFields)
         {
-            if (f.Name == "<SceneObject>k__BackingField" || f.Name == "_sceneObject")
+            var ro = new List<FieldInfo>();
+            ConstructorInfo? ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            if (ctor is null || t.IsAbstract)
             {
-                continue;
+                readonlyFields = t.GetFields(BindingFlags.Instance | BindingFlags.Public);
+                return null;
             }
-            object? v = f.GetValue(c);
-            if (v is null)
+            ParameterExpression src = Expression.Parameter(typeof(Script), "template");
+            ParameterExpression from = Expression.Variable(t, "from");
+            ParameterExpression to = Expression.Variable(t, "to");
+            var body = new List<Expression>
             {
-                continue;
-            }
-            object? mapped = MapValue(v, map);
-            if (!ReferenceEquals(mapped, v))
+                Expression.Assign(from, Expression.Convert(src, t)),
+                Expression.Assign(to, Expression.New(ctor)),
+            };
+            foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
             {
-                f.SetValue(c, mapped);
+                if (f.IsInitOnly)
+                {
+                    ro.Add(f);
+                    continue;
+                }
+                body.Add(Expression.Assign(Expression.Field(to, f), Expression.Field(from, f)));
             }
+            body.Add(Expression.Convert(to, typeof(Script)));
+            readonlyFields = [.. ro];
+            return Expression.Lambda<Func<Script, Script>>(Expression.Block([from, to], body), src).Compile();
+        }
+
+        private static readonly MethodInfo s_mapValue =
+            typeof(ObjectTemplate).GetMethod(nameof(MapValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+        private static Action<Component, Dictionary<object, object>> BuildFix(Type t, out FieldInfo[] readonlyFields)
+        {
+            var ro = new List<FieldInfo>();
+            ParameterExpression comp = Expression.Parameter(typeof(Component), "copy");
+            ParameterExpression map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+            ParameterExpression self = Expression.Variable(t, "self");
+            ParameterExpression value = Expression.Variable(typeof(object), "value");
+            ParameterExpression mapped = Expression.Variable(typeof(object), "mapped");
+            var body = new List<Expression> { Expression.Assign(self, Expression.Convert(comp, t)) };
+            foreach (FieldInfo f in FieldsOf(t))
+            {
+                if (f.Name == "<SceneObject>k__BackingField" || f.Name == "_sceneObject")
+                {
+                    continue;
+                }
+                if (f.IsInitOnly)
+                {
+                    ro.Add(f);
+                    continue;
+                }
+                MemberExpression field = Expression.Field(self, f);
+                body.Add(Expression.Assign(value, Expression.Convert(field, typeof(object))));
+                body.Add(Expression.IfThen(
+                    Expression.NotEqual(value, Expression.Constant(null)),
+                    Expression.Block(
+                        Expression.Assign(mapped, Expression.Call(s_mapValue, value, map)),
+                        Expression.IfThen(
+                            Expression.Not(Expression.ReferenceEqual(mapped, value)),
+                            Expression.Assign(field, Expression.Convert(mapped, f.FieldType))))));
+            }
+            body.Add(Expression.Empty());
+            readonlyFields = [.. ro];
+            return Expression.Lambda<Action<Component, Dictionary<object, object>>>(
+                Expression.Block([self, value, mapped], body), comp, map).Compile();
         }
     }
 
-    private static object? MapValue(object v, Dictionary<object, object> map)
+    /// <summary>The reference fields of a type and its bases (not strings or delegates): what a copy may need to re-point.</summary>
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        var list = new List<FieldInfo>();
+        for (Type? x = t; x is not null && x != typeof(object); x = x.BaseType)
+        {
+            foreach (FieldInfo fi in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!fi.FieldType.IsValueType && fi.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(fi.FieldType))
+                {
+                    list.Add(fi);
+                }
+            }
+        }
+        return [.. list];
+    }
+
+    internal static object? MapValue(object v, Dictionary<object, object> map)
     {
         if (map.TryGetValue(v, out object? m))
         {

@@ -24,6 +24,14 @@ public sealed class UiRect : Component
     /// <summary>While shown, only buttons inside this element (a dialog) can be clicked or focused.</summary>
     public bool modal;
 
+    internal int UiIndex = -1;
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        UiIndex = -1;
+    }
+
     public ScreenRect Rect
     {
         get
@@ -119,6 +127,14 @@ public sealed class Button : Component
     /// <summary>Extra listeners added from code.</summary>
     public event Action? Clicked;
 
+    internal int UiIndex = -1;
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        UiIndex = -1;
+    }
+
     /// <summary>Carries out the click if the button is interactable and shown.</summary>
     public bool Click()
     {
@@ -209,9 +225,43 @@ public sealed class UiSystem
 {
     private readonly Engine _engine;
     private readonly List<Button> _scratch = [];
+    // The live buttons and UI rectangles, unordered (a removal moves the last into the gap); where order matters,
+    // ties go by the objects' order of registration, as in the engine's object list.
+    private readonly List<Button> _buttons = [];
+    private readonly List<UiRect> _rects = [];
     private Button? _pressed;
 
     internal UiSystem(Engine engine) => _engine = engine;
+
+    internal void Add(Button b)
+    {
+        b.UiIndex = _buttons.Count;
+        _buttons.Add(b);
+    }
+
+    internal void Add(UiRect r)
+    {
+        r.UiIndex = _rects.Count;
+        _rects.Add(r);
+    }
+
+    internal void Remove(Button b) => SwapRemove(_buttons, b, b.UiIndex, static (x, i) => x.UiIndex = i);
+
+    internal void Remove(UiRect r) => SwapRemove(_rects, r, r.UiIndex, static (x, i) => x.UiIndex = i);
+
+    private static void SwapRemove<T>(List<T> list, T item, int index, Action<T, int> setIndex) where T : class
+    {
+        if (index < 0 || index >= list.Count || list[index] != item)
+        {
+            return;
+        }
+        int last = list.Count - 1;
+        T moved = list[last];
+        list[index] = moved;
+        setIndex(moved, index);
+        list.RemoveAt(last);
+        setIndex(item, -1);
+    }
 
     /// <summary>The button under the pointer, if any.</summary>
     public Button? Hovered { get; private set; }
@@ -248,20 +298,23 @@ public sealed class UiSystem
     /// <summary>The shown modal element on top, if any: while it is shown, buttons outside it are out of reach.</summary>
     public SceneObject? ActiveModal()
     {
-        SceneObject? best = null;
-        int bestOrder = int.MinValue;
-        IReadOnlyList<SceneObject> objects = _engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        UiRect? best = null;
+        for (int i = 0; i < _rects.Count; i++)
         {
-            SceneObject o = objects[i];
-            if (o.ActiveInHierarchy && !o.IsDestroyed && o.GetComponent<UiRect>() is { modal: true } r && r.order >= bestOrder)
+            UiRect r = _rects[i];
+            SceneObject o = r.SceneObject;
+            if (r.modal && o.ActiveInHierarchy && !o.IsDestroyed && o.GetComponent<UiRect>() == r && Later(r.order, o, best?.order, best?.SceneObject))
             {
-                best = o;
-                bestOrder = r.order;
+                best = r;
             }
         }
-        return best;
+        return best?.SceneObject;
     }
+
+    /// <summary>Whether an element of this order on this object goes above the best so far: a higher order, or the same
+    /// order on an object registered later.</summary>
+    private static bool Later(int order, SceneObject o, int? bestOrder, SceneObject? best) =>
+        best is null || order > bestOrder || (order == bestOrder && o.Registration > best.Registration);
 
     private static bool Within(SceneObject o, SceneObject? modal)
     {
@@ -283,23 +336,22 @@ public sealed class UiSystem
     public Button? HitTest(Vec2 screenPoint)
     {
         Button? best = null;
-        int bestOrder = int.MinValue;
+        int bestOrder = 0;
         SceneObject? modal = ActiveModal();
-        IReadOnlyList<SceneObject> objects = _engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        for (int i = 0; i < _buttons.Count; i++)
         {
-            SceneObject o = objects[i];
-            if (!o.ActiveInHierarchy || o.IsDestroyed || !Within(o, modal))
+            Button b = _buttons[i];
+            SceneObject o = b.SceneObject;
+            if (!b.interactable || !o.ActiveInHierarchy || o.IsDestroyed || o.GetComponent<Button>() != b)
             {
                 continue;
             }
-            Button? b = o.GetComponent<Button>();
             UiRect? r = o.GetComponent<UiRect>();
-            if (b is null || r is null || !b.interactable || !r.Rect.Contains(screenPoint))
+            if (r is null || !Within(o, modal) || !r.Rect.Contains(screenPoint))
             {
                 continue;
             }
-            if (r.order >= bestOrder)
+            if (Later(r.order, o, best is null ? null : bestOrder, best?.SceneObject))
             {
                 best = b;
                 bestOrder = r.order;
@@ -313,13 +365,17 @@ public sealed class UiSystem
     {
         _scratch.Clear();
         SceneObject? modal = ActiveModal();
-        foreach (SceneObject o in _engine.Objects)
+        for (int i = 0; i < _buttons.Count; i++)
         {
-            if (o.ActiveInHierarchy && !o.IsDestroyed && Within(o, modal) && o.GetComponent<Button>() is { interactable: true } b && o.GetComponent<UiRect>() is not null)
+            Button b = _buttons[i];
+            SceneObject o = b.SceneObject;
+            if (b.interactable && o.ActiveInHierarchy && !o.IsDestroyed && o.GetComponent<Button>() == b && Within(o, modal) && o.GetComponent<UiRect>() is not null)
             {
                 _scratch.Add(b);
             }
         }
+        // In the objects' order first, so that the reading-order sort below sees them as it always has.
+        _scratch.Sort(static (a, b) => a.SceneObject.Registration.CompareTo(b.SceneObject.Registration));
         _scratch.Sort((a, b) =>
         {
             ScreenRect ra = a.SceneObject.GetComponent<UiRect>()!.Rect, rb = b.SceneObject.GetComponent<UiRect>()!.Rect;

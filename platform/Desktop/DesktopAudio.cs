@@ -4,8 +4,10 @@ using Starlane.Platform;
 namespace Starlane.Desktop;
 
 /// <summary>
-/// Plays the engine's audio sources through the sound device: each synthesised clip becomes one sound effect (made
-/// on first use), each source gets its own instance, so a source restarts its own sound and never cuts another's.
+/// Plays the engine's audio sources through the sound device: each synthesised clip becomes one sound effect, each
+/// source gets its own instance, so a source restarts its own sound and never cuts another's. The clips are
+/// synthesised on a worker thread while the first frames (the menu) show; until they are ready sounds play silent,
+/// and looping ones (music) asked for meanwhile start when they are.
 /// Without a sound device the game runs silent: one information line, then the silent clock of the headless host.
 /// </summary>
 public sealed class DesktopAudio : IAudioOutput, IDisposable
@@ -16,6 +18,8 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
     private readonly Dictionary<string, SoundEffect?> _effects = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, SoundEffectInstance> _playing = [];
     private readonly List<AudioSource> _finished = [];
+    private readonly List<AudioSource> _waiting = [];
+    private Task? _rendering;
     private bool _deviceFailed;
     private float _musicLevel = 1f, _effectsLevel = 1f;
 
@@ -41,12 +45,46 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
         }
         if (!_deviceFailed && sounds is not null)
         {
-            // Made up front, so the first shot of a level does not stall a frame.
-            foreach (string name in sounds.Names)
+            _rendering = Task.Run(sounds.RenderAll);
+        }
+    }
+
+    /// <summary>True once every clip is synthesised and made into a sound effect (or there is no device).</summary>
+    public bool Ready => _rendering is null;
+
+    /// <summary>Waits for the clips (tests and tools that need every sound at once).</summary>
+    public void WaitUntilReady()
+    {
+        _rendering?.Wait();
+        JoinRenderedSounds();
+    }
+
+    /// <summary>Once the worker has synthesised every clip: makes the sound effects (all in one frame, so the first shot
+    /// of a level does not stall one) and starts the looping sounds that were asked for meanwhile.</summary>
+    private void JoinRenderedSounds()
+    {
+        if (_rendering is not { IsCompleted: true } done)
+        {
+            return;
+        }
+        _rendering = null;
+        if (done.Exception is { } e)
+        {
+            _log.Error($"window: the sounds could not be made: {e.InnerException?.Message ?? e.Message}");
+            return;
+        }
+        foreach (string name in _sounds!.Names)
+        {
+            EffectFor(name);
+        }
+        foreach (AudioSource s in _waiting)
+        {
+            if (!s.SceneObject.Removed && s.SceneObject.ActiveInHierarchy && _silent.IsPlaying(s))
             {
-                EffectFor(name);
+                Play(s);
             }
         }
+        _waiting.Clear();
     }
 
     /// <summary>
@@ -102,6 +140,16 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
             _silent.Play(source);
             return;
         }
+        if (_rendering is not null && _sounds is not null && _sounds.TryGet(source.clip, out SoundClip clip) && !clip.IsRendered)
+        {
+            // Not synthesised yet: silent for now; music joins when the clips are ready.
+            _silent.Play(source);
+            if (source.loop && !_waiting.Contains(source))
+            {
+                _waiting.Add(source);
+            }
+            return;
+        }
         SoundEffect? effect = EffectFor(source.clip);
         if (effect is null)
         {
@@ -147,6 +195,7 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
     public void Update(Engine engine)
     {
         _silent.Update(engine);
+        JoinRenderedSounds();
         if (_playing.Count == 0)
         {
             return;
@@ -209,6 +258,7 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        _rendering?.Wait();
         foreach (SoundEffectInstance i in _playing.Values)
         {
             i.Dispose();

@@ -16,6 +16,14 @@ public sealed record Song(float Tempo, int StepsPerBeat, bool Loop, IReadOnlyLis
 
     public float StepSeconds => 60f / Tempo / StepsPerBeat;
 
+    /// <summary>The number of samples <see cref="Render"/> gives, worked out without rendering.</summary>
+    public int RenderLength(int sampleRate)
+    {
+        int length = (int)MathF.Round(LengthSteps * StepSeconds * sampleRate);
+        float tail = Loop ? 0 : Tracks.Count == 0 ? 0 : Tracks.Max(t => t.Instrument.Release);
+        return length + (int)MathF.Ceiling(tail * sampleRate);
+    }
+
     /// <summary>
     /// Renders the whole song. A looping song is exactly its length, with release tails folded back to the start
     /// so the loop has no click or gap; a one-shot song gets room for its last notes' release.
@@ -23,9 +31,7 @@ public sealed record Song(float Tempo, int StepsPerBeat, bool Loop, IReadOnlyLis
     public float[] Render(int sampleRate, string name)
     {
         float step = StepSeconds;
-        int length = (int)MathF.Round(LengthSteps * step * sampleRate);
-        float tail = Loop ? 0 : Tracks.Count == 0 ? 0 : Tracks.Max(t => t.Instrument.Release);
-        int total = length + (int)MathF.Ceiling(tail * sampleRate);
+        int total = RenderLength(sampleRate);
 
         // Tracks render side by side into their own buffers (a long pad track would otherwise set the start-up time).
         var parts = new float[Tracks.Count][];

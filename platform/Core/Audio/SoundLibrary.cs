@@ -2,19 +2,45 @@ using System.Text.Json;
 
 namespace Starlane.Platform;
 
-/// <summary>A finished sound: mono float PCM in -1..1.</summary>
-public sealed class SoundClip(string name, float[] samples, int sampleRate, bool loop)
+/// <summary>
+/// A sound: mono float PCM in -1..1. Its length is known from the recipe before (and without) the samples, which are
+/// synthesised the first time they are asked for, or all together by <see cref="SoundLibrary.RenderAll"/>.
+/// </summary>
+public sealed class SoundClip
 {
-    public string Name { get; } = name;
+    private readonly Lazy<float[]> _samples;
 
-    public float[] Samples { get; } = samples;
+    public SoundClip(string name, float[] samples, int sampleRate, bool loop)
+        : this(name, samples.Length, () => samples, sampleRate, loop)
+    {
+    }
 
-    public int SampleRate { get; } = sampleRate;
+    internal SoundClip(string name, int length, Func<float[]> render, int sampleRate, bool loop)
+    {
+        Name = name;
+        Length = length;
+        SampleRate = sampleRate;
+        Loop = loop;
+        _samples = new Lazy<float[]>(render, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    public string Name { get; }
+
+    /// <summary>The samples, synthesised now if they have not been yet.</summary>
+    public float[] Samples => _samples.Value;
+
+    /// <summary>True once the samples exist (asking for them then costs nothing).</summary>
+    public bool IsRendered => _samples.IsValueCreated;
+
+    /// <summary>The number of samples, known without synthesising them.</summary>
+    public int Length { get; }
+
+    public int SampleRate { get; }
 
     /// <summary>Music that should play round and round; its end joins its start without a gap.</summary>
-    public bool Loop { get; } = loop;
+    public bool Loop { get; }
 
-    public float Duration => Samples.Length / (float)SampleRate;
+    public float Duration => Length / (float)SampleRate;
 
     /// <summary>The samples as 16-bit little-endian signed PCM, the form audio back ends take.</summary>
     public byte[] ToPcm16()
@@ -30,7 +56,9 @@ public sealed class SoundClip(string name, float[] samples, int sampleRate, bool
 }
 
 /// <summary>
-/// All the game's sounds, synthesised when the recipe file (content/sounds/sounds.json) is loaded.
+/// All the game's sounds, from the recipe file (content/sounds/sounds.json). Loading checks every recipe and works out
+/// every clip's length; the samples are synthesised only when a clip's are first asked for, or by
+/// <see cref="RenderAll"/> (the window does it on a worker thread while the menu shows; headless runs never do).
 /// The file has <c>instruments</c> (named voices for songs), <c>sounds</c> (effects: one voice or
 /// <c>layers</c> of voices) and <c>songs</c> (tempo, loop flag, tracks of notes). Mistakes throw a
 /// <see cref="ContentException"/> naming the file, the sound and the field; nothing is half loaded.
@@ -73,17 +101,21 @@ public sealed class SoundLibrary
 
     public static SoundLibrary Parse(string json, string fileName)
     {
-        (int rate, List<(string Name, Func<float[]> Render, bool Loop)> recipes) = new SoundRecipeReader(fileName).Read(json);
+        (int rate, List<(string Name, int Length, Func<float[]> Render, bool Loop)> recipes) = new SoundRecipeReader(fileName).Read(json);
         var clips = new Dictionary<string, SoundClip>(StringComparer.Ordinal);
-        var results = new float[recipes.Count][];
-        Parallel.For(0, recipes.Count, i => results[i] = recipes[i].Render());
-        for (int i = 0; i < recipes.Count; i++)
+        foreach ((string name, int length, Func<float[]> render, bool loop) in recipes)
         {
-            clips[recipes[i].Name] = new SoundClip(recipes[i].Name, results[i], rate, recipes[i].Loop);
+            clips[name] = new SoundClip(name, length, render, rate, loop);
         }
 
         return new SoundLibrary(clips, recipes.Select(r => r.Name).ToList());
     }
+
+    /// <summary>Synthesises every clip not yet made, side by side; safe to run beside calls for single clips.</summary>
+    public void RenderAll() => Parallel.ForEach(Names, name => _ = _clips[name].Samples);
+
+    /// <summary>True when every clip's samples exist.</summary>
+    public bool AllRendered => _clips.Values.All(c => c.IsRendered);
 }
 
 /// <summary>Checks the recipe JSON field by field; the renders it returns run only after everything is valid.</summary>
@@ -93,7 +125,7 @@ internal sealed class SoundRecipeReader(string fileName)
         ["wave", "duty", "freq", "slide", "attack", "decay", "sustain", "release", "duration", "volume", "delay",
          "vibrato", "arpeggio", "lowpass", "lowpassEnd"];
 
-    public (int Rate, List<(string Name, Func<float[]> Render, bool Loop)> Recipes) Read(string json)
+    public (int Rate, List<(string Name, int Length, Func<float[]> Render, bool Loop)> Recipes) Read(string json)
     {
         JsonDocument doc = JsonText.ParseContent(json, fileName, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
 
@@ -115,14 +147,14 @@ internal sealed class SoundRecipeReader(string fileName)
                 instruments[p.Name] = Voice(p.Value, $"instrument '{p.Name}'");
             }
 
-            var recipes = new List<(string, Func<float[]>, bool)>();
+            var recipes = new List<(string, int, Func<float[]>, bool)>();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (JsonProperty p in Members(root, "sounds"))
             {
                 string name = p.Name, where = $"sound '{JsonText.Clip(name)}'";
                 Unique(seen, name, where);
                 List<SynthVoice> layers = Layers(p.Value, where);
-                recipes.Add((name, () => RenderEffect(layers, rate, name), false));
+                recipes.Add((name, EffectLength(layers, rate), () => RenderEffect(layers, rate, name), false));
             }
 
             foreach (JsonProperty p in Members(root, "songs"))
@@ -130,17 +162,19 @@ internal sealed class SoundRecipeReader(string fileName)
                 string name = p.Name, where = $"song '{JsonText.Clip(name)}'";
                 Unique(seen, name, where);
                 Song song = ReadSong(p.Value, where, instruments);
-                recipes.Add((name, () => song.Render(rate, name), song.Loop));
+                recipes.Add((name, song.RenderLength(rate), () => song.Render(rate, name), song.Loop));
             }
 
             return (rate, recipes);
         }
     }
 
+    private static int EffectLength(List<SynthVoice> layers, int rate) =>
+        layers.Max(v => (int)MathF.Ceiling(v.Delay * rate) + v.Length(v.Duration, rate));
+
     private static float[] RenderEffect(List<SynthVoice> layers, int rate, string name)
     {
-        int length = layers.Max(v => (int)MathF.Ceiling(v.Delay * rate) + v.Length(v.Duration, rate));
-        var buffer = new float[length];
+        var buffer = new float[EffectLength(layers, rate)];
         for (int i = 0; i < layers.Count; i++)
         {
             SynthVoice v = layers[i];

@@ -108,3 +108,18 @@ public class SoundLibraryTests
         Assert.Contains("/no/such/sounds.json", e.Message, StringComparison.Ordinal);
     }
 }
+
+public class SoundLengthTests
+{
+    [Fact]
+    public void Loading_synthesises_nothing_and_every_length_is_known_before_the_samples()
+    {
+        SoundLibrary lib = SoundLibrary.LoadFile(ContentPaths.SoundFile);
+        Assert.False(lib.AllRendered);
+        Assert.All(lib.Names, n => Assert.False(lib.Get(n).IsRendered));
+        var lengths = lib.Names.ToDictionary(n => n, n => lib.Get(n).Length);
+        lib.RenderAll();
+        Assert.True(lib.AllRendered);
+        Assert.All(lib.Names, n => Assert.Equal(lengths[n], lib.Get(n).Samples.Length));
+    }
+}
