@@ -64,6 +64,9 @@ public sealed class Tracer : IDisposable
     /// <summary>Lines written so far.</summary>
     public long Lines { get; private set; }
 
+    /// <summary>Why the trace stopped early (a write failed), or null.</summary>
+    public string? Failure { get; private set; }
+
     public static string NameOf(TraceKind kind) => s_names[(int)kind];
 
     /// <summary>The kind with this name, or null.</summary>
@@ -83,8 +86,16 @@ public sealed class Tracer : IDisposable
         {
             if (!_disposed)
             {
-                _w.Flush();
-                _output.Flush();
+                try
+                {
+                    _w.Flush();
+                    _output.Flush();
+                }
+                catch (IOException e)
+                {
+                    Failure ??= $"stopped after {Lines} lines: {OneLine(e.Message)}";
+                    _disposed = true;
+                }
             }
         }
     }
@@ -97,13 +108,24 @@ public sealed class Tracer : IDisposable
             {
                 return;
             }
+            bool failed = _disposed;
             _disposed = true;
-            _w.Flush();
-            _output.Flush();
-            _w.Dispose();
-            if (_ownsOutput)
+            try
             {
-                _output.Dispose();
+                if (!failed)
+                {
+                    _w.Flush();
+                    _output.Flush();
+                }
+                _w.Dispose();
+                if (_ownsOutput)
+                {
+                    _output.Dispose();
+                }
+            }
+            catch (IOException e)
+            {
+                Failure ??= $"the last lines could not be written: {OneLine(e.Message)}";
             }
         }
     }
@@ -114,9 +136,16 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(TraceKind.Scene))
         {
-            _w.WriteNumber("index", index);
-            _w.WriteString("name", name);
-            End();
+            try
+            {
+                _w.WriteNumber("index", index);
+                _w.WriteString("name", name);
+                End();
+            }
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -124,12 +153,19 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(TraceKind.Created))
         {
-            WriteObject("object", o);
-            if (o.TemplateName is not null)
+            try
             {
-                _w.WriteString("template", o.TemplateName);
+                WriteObject("object", o);
+                if (o.TemplateName is not null)
+                {
+                    _w.WriteString("template", o.TemplateName);
+                }
+                End();
             }
-            End();
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -137,8 +173,15 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(TraceKind.Destroyed))
         {
-            WriteObject("object", o);
-            End();
+            try
+            {
+                WriteObject("object", o);
+                End();
+            }
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -146,9 +189,16 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(TraceKind.Contact))
         {
-            WriteObject("a", a);
-            WriteObject("b", b);
-            End();
+            try
+            {
+                WriteObject("a", a);
+                WriteObject("b", b);
+                End();
+            }
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -156,11 +206,18 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(TraceKind.Exception))
         {
-            _w.WriteString("script", script);
-            _w.WriteString("object", obj);
-            _w.WriteString("moment", moment);
-            _w.WriteString("error", e.GetType().Name + ": " + OneLine(e.Message));
-            End();
+            try
+            {
+                _w.WriteString("script", script);
+                _w.WriteString("object", obj);
+                _w.WriteString("moment", moment);
+                _w.WriteString("error", e.GetType().Name + ": " + OneLine(e.Message));
+                End();
+            }
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -168,9 +225,16 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(TraceKind.Log))
         {
-            _w.WriteString("level", level == LogLevel.Error ? "error" : "info");
-            _w.WriteString("message", OneLine(message));
-            End();
+            try
+            {
+                _w.WriteString("level", level == LogLevel.Error ? "error" : "info");
+                _w.WriteString("message", OneLine(message));
+                End();
+            }
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -178,9 +242,16 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(started ? TraceKind.SoundStarted : TraceKind.SoundStopped))
         {
-            _w.WriteString("clip", source.clip);
-            WriteObject("object", source.SceneObject);
-            End();
+            try
+            {
+                _w.WriteString("clip", source.clip);
+                WriteObject("object", source.SceneObject);
+                End();
+            }
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -188,12 +259,19 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(TraceKind.Device))
         {
-            _w.WriteString("call", call);
-            if (detailName is not null)
+            try
             {
-                _w.WriteString(detailName, detail);
+                _w.WriteString("call", call);
+                if (detailName is not null)
+                {
+                    _w.WriteString(detailName, detail);
+                }
+                End();
             }
-            End();
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -201,9 +279,16 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(TraceKind.AdCall))
         {
-            _w.WriteString("network", network);
-            _w.WriteString("call", call);
-            End();
+            try
+            {
+                _w.WriteString("network", network);
+                _w.WriteString("call", call);
+                End();
+            }
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -211,10 +296,17 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(TraceKind.AdQuery))
         {
-            _w.WriteString("network", network);
-            _w.WriteString("placement", placement);
-            _w.WriteBoolean("ready", ready);
-            End();
+            try
+            {
+                _w.WriteString("network", network);
+                _w.WriteString("placement", placement);
+                _w.WriteBoolean("ready", ready);
+                End();
+            }
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -222,9 +314,16 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(TraceKind.PrefRead))
         {
-            _w.WriteString("key", key);
-            WriteNullable("value", value);
-            End();
+            try
+            {
+                _w.WriteString("key", key);
+                WriteNullable("value", value);
+                End();
+            }
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -232,10 +331,17 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(TraceKind.PrefWrite))
         {
-            _w.WriteString("key", key);
-            WriteNullable("old", old);
-            WriteNullable("new", value);
-            End();
+            try
+            {
+                _w.WriteString("key", key);
+                WriteNullable("old", old);
+                WriteNullable("new", value);
+                End();
+            }
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -243,9 +349,16 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(TraceKind.TimeScale))
         {
-            _w.WriteNumber("old", old);
-            _w.WriteNumber("new", value);
-            End();
+            try
+            {
+                _w.WriteNumber("old", old);
+                _w.WriteNumber("new", value);
+                End();
+            }
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -253,10 +366,17 @@ public sealed class Tracer : IDisposable
     {
         if (Begin(TraceKind.State))
         {
-            _w.WriteString("script", script.GetType().Name);
-            WriteObject("object", script.SceneObject);
-            _w.WriteString("state", state);
-            End();
+            try
+            {
+                _w.WriteString("script", script.GetType().Name);
+                WriteObject("object", script.SceneObject);
+                _w.WriteString("state", state);
+                End();
+            }
+            catch (Exception x) when (x is ArgumentException or InvalidOperationException or IOException)
+            {
+                Fail(x);
+            }
         }
     }
 
@@ -290,18 +410,24 @@ public sealed class Tracer : IDisposable
 
     private void End()
     {
-        try
-        {
-            _w.WriteEndObject();
-            _w.Flush();
-            _output.WriteByte((byte)'\n');
-            _w.Reset();
-            Lines++;
-        }
-        finally
-        {
-            _gate.Exit();
-        }
+        _w.WriteEndObject();
+        _w.Flush();
+        _output.WriteByte((byte)'\n');
+        _w.Reset();
+        Lines++;
+        _gate.Exit();
+    }
+
+    /// <summary>
+    /// A line that cannot be written (a full disk, a string the writer refuses) stops the trace for the rest of the
+    /// run instead of failing the game; <see cref="Failure"/> says why, and the host reports it in one line.
+    /// </summary>
+    private void Fail(Exception e)
+    {
+        Failure ??= $"stopped after {Lines} lines at frame {_engine?.FrameCount ?? 0}: {OneLine(e.Message)}";
+        _disposed = true;
+        _w.Reset();
+        _gate.Exit();
     }
 
     /// <summary>An object as "Name#id": short, since contacts and bullets make most of a trace's lines.</summary>

@@ -285,8 +285,15 @@ public sealed class GameSession
     /// </summary>
     public Replay? Finish()
     {
-        Engine.Trace?.Dispose();
-        Engine.Trace = null;
+        if (Engine.Trace is { } trace)
+        {
+            trace.Dispose();
+            Engine.Trace = null;
+            if (trace.Failure is not null)
+            {
+                Engine.Log.Error($"--trace {Options.TraceFile}: {trace.Failure}");
+            }
+        }
         if (Recorder is null)
         {
             return null;

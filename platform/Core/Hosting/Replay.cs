@@ -372,9 +372,17 @@ public sealed class Replay
     }
 }
 
-/// <summary>Records each frame's time step and input (what changed of it) as the host runs the game.</summary>
+/// <summary>
+/// Records each frame's time step and input (what changed of it) as the host runs the game. A frame without a change
+/// costs 8 bytes of a list sized for ten minutes up front, so a recorded window frame allocates nothing until its
+/// input changes; the replay's frames are put together when the recording finishes.
+/// </summary>
 public sealed class ReplayRecorder
 {
+    private const int FramesSizedFor = 60 * 60 * 10;
+
+    private readonly List<(float Dt, int Change)> _steps = new(FramesSizedFor);
+    private readonly List<ReplayFrame> _changes = new(1024);
     private readonly List<string> _held = [];
     private readonly List<KeyValuePair<string, float>> _axes = [];
     private readonly List<Touch> _touches = [];
@@ -412,7 +420,13 @@ public sealed class ReplayRecorder
         }
         Touch[]? touches = TouchesChanged(input.TouchList) ? [.. _touches] : null;
         _first = false;
-        Replay.Frames.Add(new ReplayFrame(dt, held, axes, mouse, touches, _adClick, _adPress));
+        int change = -1;
+        if (held is not null || axes is not null || mouse is not null || touches is not null || _adClick is not null || _adPress)
+        {
+            change = _changes.Count;
+            _changes.Add(new ReplayFrame(dt, held, axes, mouse, touches, _adClick, _adPress));
+        }
+        _steps.Add((dt, change));
         _adClick = null;
         _adPress = false;
         if (engine.Scenes.ActiveIndex != _lastScene)
@@ -423,7 +437,7 @@ public sealed class ReplayRecorder
                 Replay.LevelsPlayed.Add(_lastScene);
             }
         }
-        if (Replay.Frames.Count % 30 == 0)
+        if (_steps.Count % 30 == 0)
         {
             NoteScore(engine);
         }
@@ -447,6 +461,12 @@ public sealed class ReplayRecorder
     public Replay Finish(Engine engine)
     {
         NoteScore(engine);
+        Replay.Frames.Clear();
+        Replay.Frames.Capacity = _steps.Count;
+        foreach ((float dt, int change) in _steps)
+        {
+            Replay.Frames.Add(change < 0 ? new ReplayFrame(dt) : _changes[change]);
+        }
         Replay.EndClock = engine.Clock;
         Replay.EndStateHash = StateHash.Compute(engine);
         return Replay;

@@ -190,6 +190,59 @@ public sealed class TraceTests
         }
     }
 
+    /// <summary>Takes a few hundred bytes, then fails as a full disk does.</summary>
+    private sealed class FullDisk : Stream
+    {
+        private long _length;
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _length;
+
+        public override long Position
+        {
+            get => _length;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (_length + count > 300)
+            {
+                throw new IOException("No space left on device");
+            }
+            _length += count;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void A_trace_that_cannot_be_written_stops_and_says_why_while_the_game_runs_on()
+    {
+        var engine = new Engine();
+        var tracer = new Tracer(new FullDisk());
+        engine.Trace = tracer;
+        var roots = new List<SceneObject>();
+        for (int i = 0; i < 20; i++)
+        {
+            roots.Add(engine.CreateObject("Rock"));
+        }
+        engine.Scenes.LoadObjects("Tiny", roots);
+        engine.Step(1f / 60f);
+        Assert.Equal(20, engine.Objects.Count);
+        Assert.InRange(tracer.Lines, 1, 6);
+        Assert.StartsWith($"stopped after {tracer.Lines} lines at frame 0: No space left on device", tracer.Failure, StringComparison.Ordinal);
+        tracer.Dispose();
+    }
+
     [Fact]
     public void Each_line_stays_small()
     {
