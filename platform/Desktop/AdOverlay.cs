@@ -19,8 +19,11 @@ internal sealed class AdOverlay : IDisposable
     private static readonly Color Accent = new(0.25f, 0.76f, 0.92f, 1f);
     private static readonly Color Ink = new(0.95f, 0.96f, 1f, 1f);
     private static readonly Color Dim = new(0.55f, 0.58f, 0.7f, 1f);
-    private static readonly Color BannerFill = new(0.98f, 0.82f, 0.25f, 1f);
-    private static readonly Color BannerInk = new(0.12f, 0.08f, 0.02f, 1f);
+    // The banner is a quiet house-ad strip: dark slate, a thin grey edge and "AD", so it never reads as part of the
+    // HUD or as a message to the player.
+    private static readonly Color BannerFill = new(0.11f, 0.12f, 0.17f, 1f);
+    private static readonly Color BannerEdge = new(0.3f, 0.32f, 0.4f, 1f);
+    private static readonly Color BannerInk = new(0.56f, 0.59f, 0.68f, 1f);
 
     private readonly SpriteBatch _batch;
     private readonly SpriteAtlas _atlas;
@@ -28,8 +31,6 @@ internal sealed class AdOverlay : IDisposable
     private bool _mouseWasDown;
     private bool _keyWasDown;
     private bool _holdingAfterAd;
-    private string _bannerPlacement = "";
-    private string _bannerLabel = "";
     private readonly Dictionary<(string, int, bool), string> _labels = [];
 
     public AdOverlay(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font)
@@ -113,12 +114,8 @@ internal sealed class AdOverlay : IDisposable
             ScreenRect b = p.BannerRect;
             Rectangle r = ToScreen(b, sh);
             Fill(r, BannerFill);
-            if (_bannerPlacement != p.BannerPlacement)
-            {
-                _bannerPlacement = p.BannerPlacement;
-                _bannerLabel = "AD  " + p.BannerPlacement.ToUpperInvariant();
-            }
-            Text(_bannerLabel, 2, r, BannerInk);
+            Frame(r, 1, BannerEdge);
+            Text("AD", 2, r, BannerInk);
         }
         _batch.End();
     }

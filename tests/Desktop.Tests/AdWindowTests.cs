@@ -59,17 +59,43 @@ public sealed class AdWindowTests(AdRuns runs) : IClassFixture<AdRuns>
     }
 
     [WindowFact]
-    public void The_banner_is_a_strip_at_the_top_centre_once_network_B_is_initialised()
+    public void The_banner_is_a_quiet_house_ad_strip_at_the_top_centre_once_network_B_is_initialised()
     {
         (PngImage shot, JsonDocument dump) = runs.Banner;
         JsonElement p = dump.RootElement.GetProperty("ads").GetProperty("presentation");
         Assert.False(p.GetProperty("showing").GetBoolean());
         Assert.Equal("TopCenter", p.GetProperty("bannerPosition").GetString());
 
-        (int, int, int) yellow = (250, 209, 64);
-        Assert.True(Near(shot.At(120, 3), yellow), $"banner left: {shot.At(120, 3)}");
-        Assert.True(Near(shot.At(420, 20), yellow), $"banner right: {shot.At(420, 20)}");
-        Assert.False(Near(shot.At(100, 3), yellow));
-        Assert.False(Near(shot.At(270, 30), yellow));
+        // Dark slate inside a thin grey edge, from x 110 to 430 and 24 pixels down from the top.
+        (int, int, int) slate = (28, 31, 43), edge = (77, 82, 102), ink = (143, 150, 173);
+        Assert.True(Near(shot.At(120, 12), slate), $"banner left: {shot.At(120, 12)}");
+        Assert.True(Near(shot.At(420, 12), slate), $"banner right: {shot.At(420, 12)}");
+        Assert.True(Near(shot.At(110, 12), edge), $"banner edge: {shot.At(110, 12)}");
+        Assert.False(Near(shot.At(100, 12), slate));
+        Assert.False(Near(shot.At(270, 30), slate));
+        // It says "AD" in the middle and nothing else: no ink away from the centre, and nowhere the old yellow.
+        int inkInMiddle = 0, inkElsewhere = 0, yellow = 0;
+        for (int y = 0; y < 24; y++)
+        {
+            for (int x = 112; x < 428; x++)
+            {
+                (byte R, byte G, byte B) c = shot.At(x, y);
+                if (Near(c, ink))
+                {
+                    if (x > 240 && x < 300)
+                    {
+                        inkInMiddle++;
+                    }
+                    else
+                    {
+                        inkElsewhere++;
+                    }
+                }
+                yellow += c.R > 200 && c.G > 160 && c.B < 120 ? 1 : 0;
+            }
+        }
+        Assert.True(inkInMiddle > 20, $"only {inkInMiddle} pixels of text in the middle");
+        Assert.Equal(0, inkElsewhere);
+        Assert.Equal(0, yellow);
     }
 }

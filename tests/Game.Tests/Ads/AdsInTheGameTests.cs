@@ -88,6 +88,33 @@ public sealed class AdsInTheGameTests
         Assert.True(AdsManager.Instance!.isVideoAvaiable());
     }
 
+    public static TheoryData<int> EveryScene => [.. Enumerable.Range(0, 21)];
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Theory]
+    [MemberData(nameof(EveryScene))]
+    public void The_banner_covers_no_shown_element_of_the_screen_in_any_level_or_the_menu_after_one(int scene)
+    {
+        Engine e = GameHarness.Load("1");
+        AdNetworks ads = AdNetworks.For(e);
+        e.Seconds(1);
+        Assert.True(ads.Presentation.BannerVisible);
+        e.Scenes.LoadNow(scene);
+        e.Seconds(1);
+        Assert.True(ads.Presentation.BannerVisible);
+        ScreenRect banner = ads.Presentation.BannerRect;
+
+        string[] covered = [.. e.Objects
+            .Where(o => o.ActiveInHierarchy && !o.IsDestroyed && o.GetComponent<UiRect>() is not null)
+            .Where(o => o.GetComponent<Text>() is { text.Length: > 0 } || o.GetComponent<Image>() is not null)
+            .Where(o => Overlap(o.GetComponent<UiRect>()!.Rect, banner))
+            .Select(o => o.Name)];
+        Assert.Empty(covered);
+        Assert.Contains(e.Objects, o => o.Name == (scene == 0 ? "level01" : "ScoreText"));
+    }
+
     [Fact]
     public void The_shipped_settings_file_holds_test_identifiers_and_the_defaults()
     {
