@@ -145,7 +145,7 @@ internal sealed class DesktopGame : Game
         {
             // The options take the keys, the pad and the mouse; the game hears nothing meanwhile.
             _input.TakePresses(IsActive ? Keyboard.GetState() : default);
-            _options.Update(_screenInWindow, _engine.ScreenWidth, _engine.ScreenHeight, IsActive, _input.ActivePad, _input.Presses);
+            _options.Update(_screenInWindow, _engine.ScreenWidth, _engine.ScreenHeight, IsActive, _input.ActivePad, _input.Presses, _input.TakeMouseTaps());
             _input.Apply(_engine, default, default, default, _screenInWindow, windowActive: false);
         }
         else

@@ -74,6 +74,14 @@ public sealed class DesktopInput
     /// <summary>A left-button press reported by the window; one that was let go again before the frame still clicks.</summary>
     public void MouseTap() => _mouseTaps++;
 
+    /// <summary>How many left-button presses the window reported since this was last asked (for the options screen).</summary>
+    public int TakeMouseTaps()
+    {
+        int n = _mouseTaps;
+        _mouseTaps = 0;
+        return n;
+    }
+
     /// <summary>The pointer left (false) or entered (true) the window: outside it hovers over nothing.</summary>
     public void PointerInWindow(bool inside) => _pointerOutside = !inside;
 

@@ -109,7 +109,8 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
     /// key, button and the mouse are let go (so the Escape that closed them never reaches the pause button).
     /// </summary>
     /// <param name="presses">The keys that went down since the last frame, in order, without the system's key repeat.</param>
-    public bool Update(Rectangle screenInWindow, int logicalW, int logicalH, bool windowActive, int padIndex, IReadOnlyList<Keys> presses)
+    /// <param name="mouseTaps">Left-button presses the window reported since the last frame (a quick click may be over already).</param>
+    public bool Update(Rectangle screenInWindow, int logicalW, int logicalH, bool windowActive, int padIndex, IReadOnlyList<Keys> presses, int mouseTaps = 0)
     {
         KeyboardState keys = windowActive ? Keyboard.GetState() : default;
         GamePadState pad = windowActive && padIndex >= 0 ? GamePad.GetState(padIndex) : default;
@@ -124,7 +125,9 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
             Refresh();
         }
         Point? pointer = ToLogical(mouse, screenInWindow, logicalW, logicalH);
-        bool clicked = mouse.LeftButton == ButtonState.Pressed && _mouse.LeftButton == ButtonState.Released;
+        bool clicked = mouse.LeftButton == ButtonState.Pressed
+            ? _mouse.LeftButton == ButtonState.Released
+            : mouseTaps > 0 && _mouse.LeftButton == ButtonState.Released;
         bool moved = mouse.X != _mouse.X || mouse.Y != _mouse.Y;
 
         switch (_mode)
