@@ -19,6 +19,7 @@ internal sealed class DesktopGame : Game
     private readonly TextWriter _stderr;
     private SceneRenderer? _renderer;
     private AdOverlay? _ads;
+    private SaveNotice? _saveNotice;
     private RenderTarget2D? _screen;
     private SpriteBatch? _blit;
     private DesktopAudio? _audio;
@@ -83,6 +84,7 @@ internal sealed class DesktopGame : Game
             Clicked = p => _session.Recorder?.NoteAdClick(p),
             Pressed = () => _session.Recorder?.NoteAdPress(),
         };
+        _saveNotice = new SaveNotice(GraphicsDevice, _renderer.Atlas, _session.Font);
         _screen = new RenderTarget2D(GraphicsDevice, _engine.ScreenWidth, _engine.ScreenHeight, false, SurfaceFormat.Color, DepthFormat.None);
         _blit = new SpriteBatch(GraphicsDevice);
         // A replay never opens links: the run it shows already did.
@@ -170,6 +172,7 @@ internal sealed class DesktopGame : Game
         (float sx, float sy) = _device!.Shake;
         _renderer!.WorldShake = _engine.PlayerSettings.ScreenShake ? new Vector2(sx, sy) : Vector2.Zero;
         _renderer.Draw(_engine);
+        _saveNotice?.Draw(_engine);
         _ads?.Draw(_engine);
         _options?.Draw(_engine.ScreenWidth, _engine.ScreenHeight);
         if (_session.Player is not null)
@@ -390,25 +393,10 @@ internal sealed class DesktopGame : Game
     /// <summary>At the end of the run: the report, if asked for.</summary>
     private void WriteReport()
     {
-        string? target = _session.Options.ReportFile;
-        if (target is null)
+        if (_session.Options.ReportFile is string target && OutputFile.Write("--report", target, Console.Out, s => _stats.Write(s, _engine)) is string failed)
         {
-            return;
+            _stderr.WriteLine(failed);
         }
-        if (target == "-")
-        {
-            using var ms = new MemoryStream();
-            _stats.Write(ms, _engine);
-            Console.Out.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
-            return;
-        }
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(target));
-        if (dir is not null)
-        {
-            Directory.CreateDirectory(dir);
-        }
-        using FileStream fs = File.Create(target);
-        _stats.Write(fs, _engine);
     }
 
     /// <summary>
@@ -434,12 +422,21 @@ internal sealed class DesktopGame : Game
     protected override void UnloadContent()
     {
         // The game as it ended, before its sounds and textures go.
+        _engine.ReportRepeatedErrors();
         SaveReplay(_session.Finish());
-        _dumps.WriteAll(_engine, Console.Out);
+        try
+        {
+            _dumps.WriteAll(_engine, Console.Out);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _stderr.WriteLine($"starlane: --dump '{ErrorText.Clip(_session.Options.DumpFile ?? "")}' could not be written: {ErrorText.Clip(e.Message, 200)}");
+        }
         WriteReport();
         _audio?.Dispose();
         _renderer?.Dispose();
         _ads?.Dispose();
+        _saveNotice?.Dispose();
         _screen?.Dispose();
         _blit?.Dispose();
         base.UnloadContent();

@@ -40,8 +40,9 @@ public static class DesktopHost
     }
 
     /// <summary>
-    /// Whether a desktop is there to open a window on: a Wayland display, or an X display whose local socket exists
-    /// (a stale DISPLAY would otherwise send the window to an off-screen video driver nobody sees).
+    /// Whether a desktop is there to open a window on: a Wayland display, or an X display that can actually be opened.
+    /// A DISPLAY naming nothing that answers (":57", "localhost:57", "garbage") would otherwise send the window to an
+    /// off-screen video driver nobody sees.
     /// </summary>
     private static bool DisplayLikely()
     {
@@ -54,13 +55,35 @@ public static class DesktopHost
         {
             return false;
         }
-        if (display[0] != ':')
+        try
         {
-            return true; // A remote display (host:N); let the window try.
+            IntPtr connection = XOpenDisplay(display);
+            if (connection == IntPtr.Zero)
+            {
+                return false;
+            }
+            _ = XCloseDisplay(connection);
+            return true;
         }
-        string number = display[1..].Split('.')[0];
-        return number.Length == 0 || !number.All(char.IsAsciiDigit) || Path.Exists($"/tmp/.X11-unix/X{number}");
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No Xlib to ask: judge by the local socket, and let a remote display try.
+            if (display[0] != ':')
+            {
+                return true;
+            }
+            string number = display[1..].Split('.')[0];
+            return number.Length > 0 && number.All(char.IsAsciiDigit) && Path.Exists($"/tmp/.X11-unix/X{number}");
+        }
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    private static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>
     /// Xlib ends the process on any X protocol error unless the program installs its own handler; a broken OpenGL

@@ -104,6 +104,20 @@ public sealed class HostTests
         Assert.Contains("--headless", line, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("localhost:57")]
+    [InlineData(":57")]
+    [InlineData(":abc")]
+    [InlineData("garbage")]
+    [InlineData(":")]
+    public void A_display_that_cannot_be_opened_is_one_line_and_exit_code_2(string display)
+    {
+        RunResult r = AppRun.Run(display, ["--data-dir", AppRun.TempDir(), "--exit-after", "1"]);
+        Assert.Equal(2, r.ExitCode);
+        string line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display", line, StringComparison.Ordinal);
+    }
+
     [OwnXvfbFact]
     public void A_graphics_device_that_cannot_start_is_one_line_and_exit_code_2()
     {

@@ -1,0 +1,119 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Starlane.Platform;
+
+namespace Starlane.Desktop;
+
+/// <summary>
+/// A strip at the foot of the main menu saying that progress cannot be saved and where it should have gone, while
+/// the preferences play from memory (their place is a directory, a FIFO, or a damaged file that could not be moved).
+/// </summary>
+internal sealed class SaveNotice : IDisposable
+{
+    private const int Pixel = 1;
+    private const int Margin = 6;
+    private static readonly Color Strip = new(0.35f, 0.05f, 0.06f, 0.92f);
+    private static readonly Color Ink = new(1f, 0.9f, 0.85f, 1f);
+
+    private readonly SpriteBatch _batch;
+    private readonly SpriteAtlas _atlas;
+    private readonly BitmapFont? _font;
+    private string? _wrappedFor;
+    private List<string> _lines = [];
+
+    public SaveNotice(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font)
+    {
+        _batch = new SpriteBatch(device);
+        _atlas = atlas;
+        _font = font;
+    }
+
+    /// <summary>Draws over the scene, into the logical screen, when the main menu (scene 0) is up and saving fails.</summary>
+    public void Draw(Engine engine)
+    {
+        string? problem = engine.Preferences.SaveProblem;
+        if (problem is null || _font is null || engine.Scenes.ActiveIndex != 0)
+        {
+            return;
+        }
+        int sw = engine.ScreenWidth, sh = engine.ScreenHeight;
+        if (_wrappedFor != problem)
+        {
+            _wrappedFor = problem;
+            _lines = Wrap(problem, (sw - (2 * Margin)) / Pixel);
+        }
+        int lineHeight = _font.LineHeight * Pixel;
+        int height = (_lines.Count * lineHeight) + (2 * Margin);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_atlas.Texture, new Rectangle(0, sh - height, sw, height), _atlas.White, Strip);
+        float y = sh - height + Margin;
+        foreach (string line in _lines)
+        {
+            float x = Margin;
+            foreach (char ch in line)
+            {
+                if (ch != ' ')
+                {
+                    _batch.Draw(_atlas.Texture, new Vector2(x, y), _atlas.Glyph(ch), Ink, 0f, Vector2.Zero, Pixel, SpriteEffects.None, 0f);
+                }
+                x += _font.Glyph(ch).Advance * Pixel;
+            }
+            y += lineHeight;
+        }
+        _batch.End();
+    }
+
+    /// <summary>Breaks the text into lines no wider than <paramref name="width"/> font pixels: at spaces, or anywhere in a long path.</summary>
+    private List<string> Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        int used = 0;
+        foreach (string word in text.Split(' '))
+        {
+            int w = Width(word);
+            int space = line.Length > 0 ? _font!.Glyph(' ').Advance : 0;
+            if (line.Length > 0 && used + space + w > width)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+                used = 0;
+                space = 0;
+            }
+            if (space > 0)
+            {
+                line.Append(' ');
+                used += space;
+            }
+            foreach (char ch in word)
+            {
+                int a = _font!.Glyph(ch).Advance;
+                if (used + a > width && line.Length > 0)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                    used = 0;
+                }
+                line.Append(ch);
+                used += a;
+            }
+        }
+        if (line.Length > 0)
+        {
+            lines.Add(line.ToString());
+        }
+        return lines;
+    }
+
+    private int Width(string word)
+    {
+        int w = 0;
+        foreach (char ch in word)
+        {
+            w += _font!.Glyph(ch).Advance;
+        }
+        return w;
+    }
+
+    public void Dispose() => _batch.Dispose();
+}
