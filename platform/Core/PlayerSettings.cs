@@ -271,6 +271,13 @@ public sealed class PlayerSettings
         {
         }
 
+        // A directory, FIFO or device in the file's place is left alone (a FIFO would block the read).
+        if (BoundedFile.NotRegular(path) is string kind)
+        {
+            _persist = false;
+            _log!.Error($"Settings file '{path}' is unusable: it is {kind}, not a file; it is left as it is, and this session's settings stay in memory.");
+            return;
+        }
         byte[] bytes;
         try
         {
@@ -278,14 +285,16 @@ public sealed class PlayerSettings
             {
                 return;
             }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
-            {
-                SetAside(path, $"it is {stream.Length} bytes, larger than a settings file can be ({MaxFileBytes} bytes)");
-                return;
-            }
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (FileRefusedException e)
+        {
+            SetAside(path, e.Message);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -300,6 +309,11 @@ public sealed class PlayerSettings
         if (!System.Text.Unicode.Utf8.IsValid(span))
         {
             SetAside(path, "it is not valid UTF-8 text");
+            return;
+        }
+        if (JsonText.FindUnreadable(span, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is string unreadable)
+        {
+            SetAside(path, unreadable);
             return;
         }
         JsonDocument doc;

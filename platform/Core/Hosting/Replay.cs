@@ -80,7 +80,15 @@ public sealed class Replay
                 continue;
             }
             hash.AppendData(Encoding.UTF8.GetBytes(name));
-            hash.AppendData(File.ReadAllBytes(path));
+            try
+            {
+                hash.AppendData(BoundedFile.ReadAllBytes(path));
+            }
+            catch (FileRefusedException e)
+            {
+                // Not a file the game reads as it is (a FIFO, a device, something huge): why stands in for it.
+                hash.AppendData(Encoding.UTF8.GetBytes(e.Message));
+            }
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset())[..12];
     }
@@ -220,7 +228,13 @@ public sealed class Replay
         string[] lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            // A FIFO or device is refused rather than read forever; the lines as File.ReadAllLines gives them.
+            string text = BoundedFile.ReadAllText(path, 1L << 30);
+            lines = text.ReplaceLineEndings("\n").Split('\n');
+            if (lines.Length > 0 && lines[^1].Length == 0)
+            {
+                lines = lines[..^1];
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
