@@ -19,7 +19,7 @@ public sealed class SaveNoticeWindowTests
         Assert.True(strip.R > strip.G + 40 && strip.R > strip.B + 40, $"no notice strip at the foot of the menu: {strip}");
         Assert.False(none.R > none.G + 40 && none.R > none.B + 40, $"a notice strip without a reason: {none}");
         // The same words are in the log, with the path.
-        Assert.Contains($"'{Path.Combine(blocked, "preferences.json")}' is unusable: it is a directory", run.StdOut, StringComparison.Ordinal);
+        Assert.Contains($"'{Path.Combine(blocked, "preferences.json")}' is unusable: it is a directory", run.StdOut + run.StdErr, StringComparison.Ordinal);
     }
 
     private static (PngImage, RunResult) Shot(string dataDir)

@@ -209,6 +209,8 @@ public sealed class GameSession
         }
         OutputFile.Check("--dump", options.DumpFile, folderAllowed: options.DumpAt.Count > 0);
         OutputFile.Check("--report", options.ReportFile);
+        OutputFile.Check("--trace", options.TraceFile);
+        OutputFile.Check("--record", options.RecordFile);
     }
 
     private static int ResolveScene(string scene, ISceneSource source)

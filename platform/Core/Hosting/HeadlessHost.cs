@@ -61,13 +61,22 @@ public static class HeadlessHost
         }
         engine.ReportRepeatedErrors();
 
-        session.Finish();
+        stderr ??= Console.Error;
+        int status = 0;
+        try
+        {
+            session.Finish();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The recording's place went away or filled up during the run.
+            stderr.WriteLine($"starlane: --record '{ErrorText.Clip(o.RecordFile ?? "")}' could not be written: {ErrorText.Clip(e.Message, 200)}");
+            status = 2;
+        }
         if (session.Player is { Replay.EndStateHash: { } recorded } && session.Player.Finished && recorded != StateHash.Compute(engine))
         {
             engine.Log.Error($"{o.ReplayFile}: the replay ended in another state than the recorded run ({StateHash.Compute(engine)} instead of {recorded}).");
         }
-        stderr ??= Console.Error;
-        int status = 0;
         try
         {
             dumps.WriteAll(engine, stdout);

@@ -8,12 +8,19 @@ namespace Starlane.Game.Tests.Fuzz;
 /// Seeded mutations of every file the game reads and of its command line, each run through the app's own entry point
 /// (headless, a few frames). The rule for every case: exit code 0 or 2, at most one line on standard error, no stack
 /// trace, no hang, and the player's own file (progress, settings) is either left as it was or kept aside byte for
-/// byte. A few hundred cases per kind run in the normal suite; STARLANE_FUZZ=N runs N per kind.
+/// byte. A few hundred cases per kind run in the normal suite; STARLANE_FUZZ=N runs N per kind, and
+/// STARLANE_FUZZ_SEEDS=a,b replays the seeds a failure names.
 /// </summary>
 public sealed class FuzzTests(ITestOutputHelper output)
 {
     private static int Cases =>
         int.TryParse(Environment.GetEnvironmentVariable("STARLANE_FUZZ"), out int n) && n > 0 ? n : 300;
+
+    /// <summary>The seeds to run: 0 to <see cref="Cases"/> - 1, or those STARLANE_FUZZ_SEEDS lists ("2754,4405") to replay a failure.</summary>
+    private static IEnumerable<int> Seeds() =>
+        Environment.GetEnvironmentVariable("STARLANE_FUZZ_SEEDS") is { Length: > 0 } list
+            ? list.Split(',').Select(x => int.Parse(x, System.Globalization.CultureInfo.InvariantCulture))
+            : Enumerable.Range(0, Cases);
 
     /// <summary>Longest a single case may take before it counts as a hang; a normal case takes milliseconds.</summary>
     private static readonly TimeSpan HangAfter = TimeSpan.FromSeconds(60);
@@ -99,7 +106,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
         string root = Path.Combine(Path.GetTempPath(), "starlane-fuzz-" + Guid.NewGuid().ToString("N"));
         try
         {
-            for (int seed = 0; seed < Cases; seed++)
+            foreach (int seed in Seeds())
             {
                 string dir = Path.Combine(root, seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 string? fault = await RunCase(kind, seed, dir, figures);
@@ -323,7 +330,9 @@ public sealed class FuzzTests(ITestOutputHelper output)
         return [.. b];
     }
 
-    private static readonly string[] s_pathOptions = ["--content", "--scenes", "--input", "--dump", "--report", "--trace", "--record", "--replay", "--screenshot"];
+    private static readonly string[] s_readOptions = ["--content", "--scenes", "--input", "--replay"];
+
+    private static readonly string[] s_writeOptions = ["--dump", "--report", "--trace", "--record", "--screenshot", "--data-dir"];
 
     /// <summary>A working command line with one to four edits: options dropped, repeated, swapped, given odd values or made up.</summary>
     private static string[] MutateArgs(string dir, string content, Random random)
@@ -334,6 +343,9 @@ public sealed class FuzzTests(ITestOutputHelper output)
             using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [fifo]) { UseShellExecute = false })!;
             p.WaitForExit();
         }
+        // Stand-ins for writing to a device and to a file of the system.
+        File.CreateSymbolicLink(Path.Combine(dir, "zero"), "/dev/zero");
+        File.WriteAllText(Path.Combine(dir, "readonly"), "");
         string[] values =
         [
             "", "-", "0", "-1", "1e400", "NaN", "1e-300", "99999999999", "2.5", "-0", "\0", "∞", "0x10", "abc", new string('z', 3000),
@@ -371,14 +383,30 @@ public sealed class FuzzTests(ITestOutputHelper output)
                     break;
             }
         }
-        // Whatever the edits made of them, the files a run writes or reads stay inside the case's folder.
+        // Whatever the edits made of them, the files a run reads stay inside the case's folder or are harmless to read
+        // (devices, /proc), and everything it may write goes inside the case's folder: a fault the fuzzer finds must
+        // never replace a device or a system file. The odd places to write to have stand-ins there.
         for (int i = 0; i + 1 < args.Count; i++)
         {
             string v = args[i + 1];
-            bool stdoutAllowed = args[i] is "--dump" or "--report" or "--trace";
-            if (s_pathOptions.Contains(args[i]) && v.Length > 0 && !Path.IsPathRooted(v) && !(stdoutAllowed && v == "-") && !v.Contains('\0', StringComparison.Ordinal))
+            if (v.Length == 0 || v.Contains('\0', StringComparison.Ordinal))
+            {
+                continue;
+            }
+            if (s_readOptions.Contains(args[i]) && !Path.IsPathRooted(v))
             {
                 args[i + 1] = Path.Combine(dir, v);
+            }
+            else if (s_writeOptions.Contains(args[i]) && !(v == "-" && args[i] is "--dump" or "--report" or "--trace")
+                     && !(Path.IsPathRooted(v) && Path.GetFullPath(v).StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+            {
+                string stand = v switch
+                {
+                    "/dev/zero" or "/dev/null" => "zero",
+                    "/proc/version" => "readonly",
+                    _ => "out-" + (Path.GetFileName(v.TrimEnd('/')) is { Length: > 0 } name ? name : "x") + (v.EndsWith('/') ? "/" : ""),
+                };
+                args[i + 1] = Path.Combine(dir, stand);
             }
         }
         return [.. args];

@@ -334,12 +334,15 @@ public sealed class HostileContentTests : IDisposable
             ("--report", _dir + "/", "that is a directory"),
             ("--dump", Path.Combine(blocker, "dump.json"), "cannot write there"),
             ("--report", "/proc/version", "cannot write there"),
+            ("--record", _dir, "that is a directory"),
+            ("--trace", Path.Combine(blocker, "trace.jsonl"), "cannot write there"),
+            ("--dump", Path.Combine(_dir, new string('z', 3000)), "cannot write there"),
         };
         foreach ((string option, string target, string expected) in cases)
         {
             var o = HostOptions.Parse([option, target, "--content", _dir, "--data-dir", Path_("data")]);
             UsageException e = Assert.Throws<UsageException>(() => GameSession.Create(o, []));
-            Assert.Contains($"{option} '{target}': {expected}", e.Message, StringComparison.Ordinal);
+            Assert.StartsWith($"{option} '{ErrorText.Clip(target)}': {expected}", e.Message, StringComparison.Ordinal);
         }
         Assert.Equal("a file, not a folder", File.ReadAllText(blocker));
     }
