@@ -20,8 +20,12 @@ public sealed class EnemySpawner2 : Script
     /// <summary>The bound's ramp stops here (3, as the level's own spawner, unless the scene says otherwise).</summary>
     public float rampFloor = 3f;
 
+    // The scene's bound, which a stop brings back: a rare kind stays rare in the next run.
+    private float _startBound = -1f;
+
     protected override void OnFirstFrame()
     {
+        _startBound = maxSpawnRateInSeconds;
         if (startAfter >= 0f)
         {
             Invoke("ScheduleEnemySpawner", startAfter);
@@ -36,7 +40,8 @@ public sealed class EnemySpawner2 : Script
 
     public void UnscheduleEnemySpawner()
     {
-        maxSpawnRateInSeconds = 5f;
+        maxSpawnRateInSeconds = _startBound >= 0f ? _startBound : 5f;
+        CancelInvoke("ScheduleEnemySpawner");
         CancelInvoke("SpawnEnemy");
         CancelInvoke("IncreaseSpawnRate");
     }

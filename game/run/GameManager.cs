@@ -70,11 +70,13 @@ public sealed class GameManager : Script
                     On<PlayerControll>(playerShip, nameof(playerShip))?.Init();
                 }
                 On<EnemySpawner>(enemySpawner, nameof(enemySpawner))?.ScheduleEnemySpawner();
+                ForEachSecondSpawner(s => s.ScheduleEnemySpawner());
                 On<TimeCounter>(TimeCounterGO, nameof(TimeCounterGO))?.StartTimeCounter();
                 break;
             case GameManagerState.GameOver:
                 On<TimeCounter>(TimeCounterGO, nameof(TimeCounterGO))?.StopTimeCounter();
                 On<EnemySpawner>(enemySpawner, nameof(enemySpawner))?.UnscheduleEnemySpawner();
+                ForEachSecondSpawner(s => s.UnscheduleEnemySpawner());
                 ShootButton.SetActive(false);
                 playerShip.SetActive(false);
                 GameOverGO.SetActive(true);
@@ -90,6 +92,18 @@ public sealed class GameManager : Script
     /// The script a referenced object must carry. A scene that got it wrong is told so in the log, and the other
     /// steps of the state change still run.
     /// </summary>
+    /// <summary>The second spawners a level hangs under its spawner stop with it at game over and start with the new run.</summary>
+    private void ForEachSecondSpawner(Action<EnemySpawner2> act)
+    {
+        foreach (SceneObject child in enemySpawner.Children)
+        {
+            if (child.GetComponent<EnemySpawner2>() is { } second)
+            {
+                act(second);
+            }
+        }
+    }
+
     private T? On<T>(SceneObject target, string field) where T : Script
     {
         T? script = target.GetComponent<T>();
