@@ -28,7 +28,7 @@ public sealed class FullRunWindowTests
               { "t": 0.6, "mouse": 0, "down": true, "x": {{level1.x}}, "y": {{level1.y}} },
               { "t": 0.7, "mouse": 0, "down": false } ] }
             """);
-        double[] times = [0.4, 2.5, 4, 5.5, 7, 8.5, 10, 11.5, 13, 14.5, 16];
+        double[] times = [0.4, 1.5, 4, 5.5, 7, 8.5, 10, 11.5, 13, 14.5, 16];
         var args = new List<string> { "--scenes", scenes, "--data-dir", dir, "--input", input, "--autopilot", "--exit-after", "22", "--dump", Path.Combine(dir, "dump.json") };
         foreach (double t in times)
         {
@@ -47,7 +47,7 @@ public sealed class FullRunWindowTests
         PngImage menu = PngImage.Load(Shot(dir, 0.4));
         Assert.True(Scenery.Count(menu, 60, 30, 420, 90, (0x3E, 0xC8, 0xF0), tolerance: 70) > 500, "the menu's title is not drawn");
         // Level 1: the ship near its start, and its score label.
-        PngImage level = PngImage.Load(Shot(dir, 2.5));
+        PngImage level = PngImage.Load(Shot(dir, 1.5));
         Assert.True(Scenery.Correlation(level, "ship_player", 0, -3.5f) > 0.5 || ShipSomewhere(level), "level 1's ship is not drawn");
         // The win panel: its green title in one of the pictures taken while the level waits to end.
         int best = times.Skip(2).Max(t => Scenery.Count(PngImage.Load(Shot(dir, t)), 40, 330, 460, 80, (0x7C, 0xFF, 0x9A), tolerance: 10));

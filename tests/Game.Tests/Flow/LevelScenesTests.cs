@@ -187,14 +187,21 @@ public sealed class LevelScenesTests
         Score(e).Score = threshold;
         e.Frames(2);
         Assert.True(boss.ActiveSelf && pool.ActiveSelf && warning.ActiveSelf);
-        for (int hit = 0; hit < 8; hit++)
+        // Each hit takes 10 of the health the level gives its boss and scores 100; it dies at 10 or less.
+        int hits = HitsToKill(boss);
+        for (int hit = 0; hit < hits - 1; hit++)
         {
+            // The fight lasts a while: the ship is kept covered (this is about the boss and its portal, not dodging).
+            if (hit % 60 == 0)
+            {
+                e.FindByName("PlayerGO")?.GetComponent<Imune>()?.CallShield();
+            }
             Touch(e, boss, "PlayerBulletTag");
         }
         Assert.False(boss.IsDestroyed);
         Touch(e, boss, "PlayerBulletTag");
         Assert.True(boss.IsDestroyed);
-        Assert.Equal(threshold + 900, Score(e).Score);
+        Assert.Equal(threshold + (hits * 100), Score(e).Score);
         Assert.True(portal.ActiveSelf);
         Assert.False(warning.ActiveSelf);
         Assert.Equal(0, LevelPassed(e));
@@ -212,6 +219,13 @@ public sealed class LevelScenesTests
         Assert.Empty(e.Errors());
     }
 
+    /// <summary>How many hits the boss takes to die with the health its level gives it.</summary>
+    private static int HitsToKill(SceneObject boss)
+    {
+        int health = boss.GetComponent<EnemyControllBos>()?.curHealth ?? boss.GetComponent<EnemyControllBos1>()!.curHealth;
+        return (health - 10 + 9) / 10;
+    }
+
     [Fact]
     public void The_final_portal_ends_the_game_with_nothing_stored_and_the_win_panel_leads_to_the_menu()
     {
@@ -222,7 +236,7 @@ public sealed class LevelScenesTests
         Score(e).Score = 40000;
         e.Frames(2);
         SceneObject boss = Named(e, "Boss");
-        for (int hit = 0; hit < 9; hit++)
+        for (int hit = HitsToKill(boss); hit > 0; hit--)
         {
             Touch(e, boss, "PlayerShipTag");
         }

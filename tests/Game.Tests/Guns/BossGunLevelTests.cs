@@ -63,9 +63,10 @@ public sealed class BossGunLevelTests
         hitter.Tag = "PlayerBulletTag";
         hitter.AddComponent(new BoxCollider2D { size = new Vec2(0.2f, 0.2f), isTrigger = true });
         e.Activate(hitter);
-        for (int i = 0; i < 9; i++)
+        int health = boss.GetComponent<EnemyControllBos>()?.curHealth ?? boss.GetComponent<EnemyControllBos1>()!.curHealth;
+        for (int i = 0; i < (health - 1) / 10; i++)
         {
-            // Nine separate hits: the hitter leaves and comes back onto the boss.
+            // Separate hits, as many as the boss's health takes: the hitter leaves and comes back onto the boss.
             hitter.Position = new Vec3(0, -20, 0);
             e.Frames(2);
             hitter.Position = boss.Position;

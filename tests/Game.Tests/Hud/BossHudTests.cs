@@ -63,7 +63,7 @@ public sealed class BossHudTests
         // The boss dies at 10 health, so the bar spans full .. 10.
         Assert.Equal((full - 20f) / (full - 10f), bar.Fill, 3);
 
-        for (int i = 0; i < 100 && !boss.IsDestroyed; i++)
+        for (int i = 0; i < full && !boss.IsDestroyed; i++)
         {
             Hit(e, boss);
         }

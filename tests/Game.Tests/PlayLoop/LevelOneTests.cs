@@ -128,11 +128,15 @@ public sealed class LevelOneTests
         }
         Assert.Equal(frozen, Label(e, "TimeCounter"));
 
-        // No heart drifting through the middle, where the new run puts the ship, to add to its six lives.
+        // No heart drifting through the middle, where the new run puts the ship, to add to its six lives, and no
+        // enemy or shot of the last run still falling there to take one.
         e.Destroy(e.FindByName("LifeSpawner")!);
-        var hearts = new List<SceneObject>();
-        e.FindAllWithTag("Weapon", hearts);
-        hearts.ForEach(h => e.Destroy(h));
+        var left = new List<SceneObject>();
+        foreach (string tag in new[] { "Weapon", "EnemyShipTag", "EnemyBulletTag" })
+        {
+            e.FindAllWithTag(tag, left);
+        }
+        left.ForEach(h => e.Destroy(h));
         e.Step(Dt);
 
         // Click the restart button as the pointer would.

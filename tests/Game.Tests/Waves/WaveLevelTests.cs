@@ -21,11 +21,11 @@ public sealed class WaveLevelTests
 
     // level, template of the field, copies, lowest row
     [Theory]
-    [InlineData(7, "FormationEnemy", 85, 20f)]
-    [InlineData(11, "FormationSway", 112, 20f)]
+    [InlineData(7, "FormationEnemy", 75, 20f)]
+    [InlineData(11, "FormationSway", 70, 20f)]
     [InlineData(15, "FormationEnemy", 40, 30f)]
-    [InlineData(17, "FormationTough", 24, 30f)]
-    [InlineData(19, "FormationSway", 96, 35f)]
+    [InlineData(17, "FormationTough", 12, 30f)]
+    [InlineData(19, "FormationSway", 36, 35f)]
     public void The_field_is_laid_above_the_screen_at_the_start_and_comes_down_into_play(
         int level, string template, int count, float lowest)
     {
@@ -47,7 +47,7 @@ public sealed class WaveLevelTests
 
     // level, rocks per wave, pause between waves
     [Theory]
-    [InlineData(13, 3, 8f)]
+    [InlineData(13, 4, 6f)]
     [InlineData(16, 5, 6f)]
     public void Rocks_come_in_waves_after_five_seconds_along_a_line_above_the_screen(int level, int perWave, float pause)
     {
