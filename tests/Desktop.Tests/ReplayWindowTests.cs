@@ -98,6 +98,18 @@ public sealed class ReplayWindowTests(Level1Recording run) : IClassFixture<Level
     }
 
     [WindowFact]
+    public void A_window_run_of_level_20_with_the_autopilot_plays_back_headless_in_the_same_state()
+    {
+        string dir = AppRun.TempDir();
+        string replay = Path.Combine(dir, "level20.replay"), report = Path.Combine(dir, "report.json");
+        RunResult rec = AppRun.Run(VirtualDisplay.Display, ["--scene", "20", "--autopilot", "--seed", "5", "--exit-after", "6", "--record", replay, "--report", report, "--data-dir", dir]);
+        Assert.True(rec.ExitCode == 0, rec.StdErr);
+        RunResult played = AppRun.Run(null, ["--headless", "--replay", replay, "--report", "-", "--data-dir", dir]);
+        Assert.True(played.ExitCode == 0, played.StdErr);
+        Assert.Equal(Hash(File.ReadAllText(report)), Hash(played.StdOut));
+    }
+
+    [WindowFact]
     public void A_replay_from_another_version_is_refused_with_one_line()
     {
         string other = Path.Combine(AppRun.TempDir(), "other.replay");

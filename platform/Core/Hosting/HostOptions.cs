@@ -222,6 +222,10 @@ public sealed class HostOptions
         {
             throw new UsageException("--replay plays the recorded input; --input and --autopilot cannot join it.");
         }
+        if (o.ReplayFile is not null && o.RecordFile is not null)
+        {
+            throw new UsageException("--replay plays a recording; it is not recorded again (copy the file instead of --record).");
+        }
         return o;
     }
 

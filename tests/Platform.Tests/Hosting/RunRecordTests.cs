@@ -265,6 +265,8 @@ public sealed class RunRecordTests : IDisposable
     [InlineData(new[] { "--trace-only", "log" }, "--trace-only narrows --trace FILE")]
     [InlineData(new[] { "--dump-at", "3" }, "--dump-at needs --dump")]
     [InlineData(new[] { "--replay", "x.replay", "--autopilot" }, "--replay plays the recorded input")]
+    [InlineData(new[] { "--replay", "x.replay", "--input", "run.json" }, "--replay plays the recorded input")]
+    [InlineData(new[] { "--replay", "x.replay", "--record", "y.replay" }, "it is not recorded again")]
     public void Options_that_need_a_partner_say_so(string[] args, string expected) =>
         Assert.Contains(expected, Assert.Throws<UsageException>(() => HostOptions.Parse(args)).Message, StringComparison.Ordinal);
 }
