@@ -1,6 +1,6 @@
 using Starlane.Bench;
 
-// The project's benchmarks. `dotnet run -c Release --project bench -- [engine|level|ads|guns|formation|trace|campaign|all]`.
+// The project's benchmarks. `dotnet run -c Release --project bench -- [targets|engine|physics N|hell|startup|level|ads|guns|formation|trace|campaign|all]`.
 string which = args.Length > 0 ? args[0] : "engine";
 switch (which)
 {
@@ -14,6 +14,9 @@ switch (which)
         break;
     case "hell":
         BulletHellBench.Run(Console.Out);
+        break;
+    case "targets":
+        TargetsBench.Run(Console.Out);
         break;
     case "startup":
         StartupBench.Run(Console.Out);
@@ -45,7 +48,7 @@ switch (which)
         FormationBench.Run(Console.Out);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}'; try: engine, level, ads, guns, formation");
+        Console.Error.WriteLine($"unknown benchmark '{which}'; try: targets, physics, hell, startup, engine, level, ads, guns, formation");
         return 2;
 }
 return 0;

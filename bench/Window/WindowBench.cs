@@ -9,12 +9,14 @@ namespace Starlane.WindowBench;
 /// <summary>
 /// One busy scene, drawn in a real window: 300 sprites drifting down, 100 bullets flying up and a HUD of four labels
 /// and a bar. Mode "engine" runs it as the game does (engine frame, then the scene renderer); mode "bare" moves the
-/// same sprites in a plain array and draws them with a bare SpriteBatch loop from the same atlas: the floor.
+/// same sprites in a plain array and draws them with a bare SpriteBatch loop from the same atlas: the floor. The
+/// "hell-" modes do the same at bullet-hell scale: 300 enemies and 5,000 enemy rounds.
 /// </summary>
 internal sealed class BenchGame : Microsoft.Xna.Framework.Game
 {
     public const int WarmUp = 180, Measured = 900;
-    private const int Drifters = 300, Bullets = 100;
+    private readonly int _drifters = 300, _bullets = 100;
+    private readonly string _bulletSprite = "bullet_player";
     private static readonly string[] DrifterSprites = ["enemy_1", "enemy_2", "enemy_3", "enemy_4", "enemy_5", "enemy_6", "star", "heart", "planet_2", "cloud_2"];
     private static readonly string[] HudText = ["0012345", "01:30", "3", "LEVEL 7"];
 
@@ -41,9 +43,14 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
         public Vector2 Position, Velocity;
     }
 
-    public BenchGame(bool bare)
+    public BenchGame(bool bare, bool hell = false)
     {
         _bare = bare;
+        if (hell)
+        {
+            _bullets = 5000;
+            _bulletSprite = "bullet_enemy";
+        }
         string content = Path.Combine(AppContext.BaseDirectory, "content", "art");
         _sprites = SpriteLibrary.LoadDirectory(content);
         _font = BitmapFont.Load(Path.Combine(content, "font.txt"));
@@ -68,7 +75,7 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
         double Pct(double[] a, double p) => a[Math.Min(a.Length - 1, (int)Math.Ceiling(p * a.Length) - 1)];
         double bytes = _bytes[WarmUp..].Average(), draws = _draws[WarmUp..].Average();
         return FormattableString.Invariant(
-            $"{(_bare ? "bare" : "engine"),-6} frame median {Pct(frame, 0.5):0.000} ms  p99 {Pct(frame, 0.99):0.000} ms   update+draw median {Pct(cpu, 0.5):0.000} ms   scene draw median {Pct(scene, 0.5):0.000} ms  p99 {Pct(scene, 0.99):0.000} ms   draw calls {draws:0.0}   bytes/frame {bytes:0.0}");
+            $"{(_bare ? "bare" : "engine"),-6} ({_drifters + _bullets} sprites) frame median {Pct(frame, 0.5):0.000} ms  p99 {Pct(frame, 0.99):0.000} ms   update+draw median {Pct(cpu, 0.5):0.000} ms   scene draw median {Pct(scene, 0.5):0.000} ms  p99 {Pct(scene, 0.99):0.000} ms   draw calls {draws:0.0}   bytes/frame {bytes:0.0}");
     }
 
     protected override void LoadContent()
@@ -82,11 +89,11 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
         camera.Tag = "MainCamera";
         camera.AddComponent<Starlane.Platform.Camera>();
         _engine.Activate(camera);
-        for (int i = 0; i < Drifters + Bullets; i++)
+        for (int i = 0; i < _drifters + _bullets; i++)
         {
-            string sprite = i < Drifters ? DrifterSprites[i % DrifterSprites.Length] : "bullet_player";
+            string sprite = i < _drifters ? DrifterSprites[i % DrifterSprites.Length] : _bulletSprite;
             var p = new Vector2((float)((random.NextDouble() * 5.4) - 2.7), (float)((random.NextDouble() * 10) - 5));
-            var v = new Vector2(0, i < Drifters ? -(float)(0.5 + random.NextDouble()) : 9f);
+            var v = new Vector2(0, i < _drifters ? -(float)(0.5 + random.NextDouble()) : _bullets > 1000 ? -2f : 9f);
             if (_renderer.Atlas.TryGet(sprite, out AtlasSprite s))
             {
                 items.Add(new Item { Sprite = s, Position = p, Velocity = v });
@@ -94,7 +101,7 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
             SceneObject o = _engine.CreateObject(sprite);
             o.Position = new Vec3(p.X, p.Y, 0);
             o.AddComponent<SpriteRenderer>().sprite = sprite;
-            o.GetComponent<SpriteRenderer>()!.sortingOrder = i < Drifters ? 0 : 5;
+            o.GetComponent<SpriteRenderer>()!.sortingOrder = i < _drifters ? 0 : 5;
             o.AddComponent(new Drift { Velocity = new Vec2(v.X, v.Y) });
             _engine.Activate(o);
         }
@@ -240,13 +247,14 @@ internal static class Program
 {
     /// <summary>
     /// `dotnet run -c Release --project bench/Window` runs both modes (each in its own process, one window at a time)
-    /// and prints a line for each; `-- engine` or `-- bare` runs one. Needs a display: DISPLAY, or Xvfb on the PATH.
+    /// and prints a line for each; `-- engine` or `-- bare` runs one; `-- hell` runs both at bullet-hell scale
+    /// (`hell-engine`, `hell-bare` one). Needs a display: DISPLAY, or Xvfb on the PATH.
     /// </summary>
     public static int Main(string[] args)
     {
-        if (args.Length == 1 && args[0] is "engine" or "bare")
+        if (args.Length == 1 && args[0] is "engine" or "bare" or "hell-engine" or "hell-bare")
         {
-            using var game = new BenchGame(args[0] == "bare");
+            using var game = new BenchGame(args[0].EndsWith("bare", StringComparison.Ordinal), args[0].StartsWith("hell", StringComparison.Ordinal));
             game.Run();
             Console.WriteLine(game.Report());
             return 0;
@@ -275,7 +283,8 @@ internal static class Program
         try
         {
             Console.WriteLine($"window bench: {BenchGame.Measured} frames after {BenchGame.WarmUp} of warm-up, vsync off, display {display}");
-            foreach (string mode in new[] { "bare", "engine", "bare", "engine" })
+            string prefix = args.Length == 1 && args[0] == "hell" ? "hell-" : "";
+            foreach (string mode in new[] { prefix + "bare", prefix + "engine", prefix + "bare", prefix + "engine" })
             {
                 var run = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
                 if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal))
@@ -287,7 +296,8 @@ internal static class Program
                 using Process p = Process.Start(run)!;
                 string output = p.StandardOutput.ReadToEnd();
                 p.WaitForExit();
-                Console.Write(output.Split('\n').LastOrDefault(l => l.StartsWith(mode, StringComparison.Ordinal)) + "\n");
+                string shown = mode[prefix.Length..];
+                Console.Write(output.Split('\n').LastOrDefault(l => l.StartsWith(shown, StringComparison.Ordinal)) + "\n");
             }
         }
         finally

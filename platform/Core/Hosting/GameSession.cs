@@ -127,11 +127,14 @@ public sealed class GameSession
         }
 
         string artDir = Path.Combine(content, "art");
+        string soundsPath = Path.Combine(content, "sounds", "sounds.json");
+        // The art and the sound recipes are read side by side (they are the longest part of a start); a fault in
+        // the art is still the one reported when both have one.
+        Task<SoundLibrary?> soundsRead = Task.Run(() => File.Exists(soundsPath) || Directory.Exists(soundsPath) ? SoundLibrary.LoadFile(soundsPath) : null);
         SpriteLibrary? sprites = Directory.Exists(artDir) ? SpriteLibrary.LoadDirectory(artDir) : null;
         string fontPath = Path.Combine(artDir, "font.txt");
         BitmapFont? font = File.Exists(fontPath) || Directory.Exists(fontPath) ? BitmapFont.Load(fontPath) : null;
-        string soundsPath = Path.Combine(content, "sounds", "sounds.json");
-        SoundLibrary? sounds = File.Exists(soundsPath) || Directory.Exists(soundsPath) ? SoundLibrary.LoadFile(soundsPath) : null;
+        SoundLibrary? sounds = soundsRead.GetAwaiter().GetResult();
 
         string? scenesDir = options.ScenesDir is null ? null : Path.GetFullPath(options.ScenesDir);
         string? templatesDir = scenesDir is not null && Directory.Exists(Path.Combine(scenesDir, "templates")) ? Path.Combine(scenesDir, "templates") : null;

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Starlane.Bench;
+
+/// <summary>
+/// Every speed target in one run: for each, the project's figure, the floor's figure from the same run (a loop that
+/// only moves positions, a hello-world console program, a bare MonoGame loop drawing the same sprites) and their
+/// ratio, as a table. `dotnet run -c Release --project bench -- targets`.
+/// </summary>
+public static partial class TargetsBench
+{
+    private sealed record Row(string Target, string Figure, string Floor, string Ratio, string Goal, bool? Met);
+
+    public static void Run(TextWriter o)
+    {
+        var rows = new List<Row>();
+        CultureInfo inv = CultureInfo.InvariantCulture;
+        string Us(double v) => v.ToString("0.0", inv) + " µs";
+        string Ms(double v) => v.ToString("0.000", inv) + " ms";
+        string X(double v) => "×" + v.ToString("0.00", inv);
+
+        // Physics on drifting paths, at the same crowding; a warm-up pass first so the figures compare like with like.
+        EngineBench.PhysicsBench(TextWriter.Null, 3000, 10f, EngineBench.Motion.Drift, 2000);
+        EngineBench.PhysicsFigures p300 = EngineBench.PhysicsBench(o, 300, 1f, EngineBench.Motion.Drift);
+        EngineBench.PhysicsFigures p3000 = EngineBench.PhysicsBench(o, 3000, 10f, EngineBench.Motion.Drift);
+        EngineBench.PhysicsFigures p10k = EngineBench.PhysicsBench(o, 10_000, 10_000f / 300f, EngineBench.Motion.Drift);
+        foreach ((string name, EngineBench.PhysicsFigures f, double goal) in new[] { ("300 triggers", p300, 30.0), ("3000 triggers", p3000, 350.0), ("10,000 triggers", p10k, 1300.0) })
+        {
+            rows.Add(new($"physics step, {name}, drifting (median)", Us(f.Median), Us(f.FloorMedian), X(f.Median / f.FloorMedian), "≤ " + Us(goal), f.Median <= goal));
+        }
+        double exponent = Math.Log(p10k.Median / p300.Median) / Math.Log(10_000 / 300.0);
+        double floorExponent = Math.Log(p10k.FloorMedian / p300.FloorMedian) / Math.Log(10_000 / 300.0);
+        rows.Add(new("physics growth exponent, 300 → 10,000", exponent.ToString("0.00", inv), floorExponent.ToString("0.00", inv), "", "≤ 1.1", exponent <= 1.1));
+        rows.Add(new("physics bytes per step", (p300.BytesPerStep + p3000.BytesPerStep + p10k.BytesPerStep).ToString("0", inv) + " B", "", "", "0", p300.BytesPerStep + p3000.BytesPerStep + p10k.BytesPerStep == 0));
+
+        BulletHellBench.Figures h = BulletHellBench.Run(o);
+        rows.Add(new($"bullet hell engine frame, headless (median; {h.LiveRounds} rounds in flight)", Ms(h.FrameMedian), Ms(h.FloorMedian), X(h.FrameMedian / h.FloorMedian), "≤ 1.5 ms", h.FrameMedian <= 1.5));
+        rows.Add(new("bullet hell bytes per frame", h.BytesPerFrame.ToString("0.0", inv) + " B", "", "", "0", h.BytesPerFrame == 0));
+        rows.Add(new("pooled activation and return, bytes", h.ActivationBytes.ToString("0.0", inv) + " B", "", "", "0", h.ActivationBytes == 0));
+        rows.Add(new("template copy (collider, sprite, script), time", Us(h.CopyMicroseconds), "", "", "≤ 1 µs", h.CopyMicroseconds <= 1));
+        rows.Add(new("template copy, bytes", h.CopyBytes.ToString("0", inv) + " B", "", "", "≤ 300 B", h.CopyBytes <= 300));
+
+        StartupBench.Figures s = StartupBench.Run(o);
+        rows.Add(new("start-up, headless --frames 1 (median)", s.GameMs.ToString("0", inv) + " ms", s.HelloMs.ToString("0", inv) + " ms", X(s.GameMs / s.HelloMs), "≤ ×2.5", s.GameMs / s.HelloMs <= 2.5));
+
+        foreach ((string mode, string label) in new[] { ("", "window frame, 400 sprites + HUD (median)"), ("hell", "window frame, bullet hell 5,300 sprites + HUD (median)") })
+        {
+            (double engine, double bare)? w = Window(o, mode);
+            rows.Add(w is (double e, double b)
+                ? new(label, Ms(e), Ms(b), X(e / b), "≤ ×1.3", e / b <= 1.3)
+                : new(label, "no display", "", "", "≤ ×1.3", null));
+        }
+        rows.Add(new("first menu frame in the window", "not measured", "", "", "≤ ×1.2", null));
+
+        o.WriteLine();
+        o.WriteLine("| target | project | floor | ratio | goal | met |");
+        o.WriteLine("|---|---|---|---|---|---|");
+        foreach (Row r in rows)
+        {
+            o.WriteLine($"| {r.Target} | {r.Figure} | {r.Floor} | {r.Ratio} | {r.Goal} | {(r.Met is null ? "—" : r.Met.Value ? "yes" : "no")} |");
+        }
+    }
+
+    /// <summary>Runs the window bench (its own project, built beside this one) and takes the medians of its two modes.</summary>
+    private static (double Engine, double Bare)? Window(TextWriter o, string mode)
+    {
+        string dll = Path.Combine(StartupBench.RepoRoot(), "bench", "Window", "bin", "Release", "net10.0", "Starlane.WindowBench.dll");
+        if (!File.Exists(dll))
+        {
+            o.WriteLine($"window bench: {dll} is not built (dotnet build -c Release bench/Window)");
+            return null;
+        }
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        if (mode.Length > 0)
+        {
+            psi.ArgumentList.Add(mode);
+        }
+        using Process p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        o.Write(output);
+        var engine = new List<double>();
+        var bare = new List<double>();
+        foreach (Match m in FrameLine().Matches(output))
+        {
+            (m.Groups[1].Value == "engine" ? engine : bare).Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        }
+        return engine.Count == 0 || bare.Count == 0 ? null : (engine.Average(), bare.Average());
+    }
+
+    [GeneratedRegex(@"^(engine|bare)\s.*?frame median ([0-9.]+) ms", RegexOptions.Multiline)]
+    private static partial Regex FrameLine();
+}
