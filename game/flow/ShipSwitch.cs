@@ -41,4 +41,22 @@ public static class ShipSwitch
         shootButton.SetActive(true);
         shootButton2.SetActive(false);
     }
+
+    /// <summary>
+    /// A new run after a game over brings back the ship that was chosen: the restart button resets the first ship,
+    /// so with ship 2 chosen this puts ship 2 back in its place (full lives, at the origin) with its fire button.
+    /// </summary>
+    public static void Restart(int whichAvatarIsOn, SceneObject avatar1, SceneObject avatar2, SceneObject shootButton,
+        SceneObject shootButton2)
+    {
+        if (whichAvatarIsOn != 2)
+        {
+            return;
+        }
+        avatar1.SetActive(false);
+        avatar2.GetComponent<PlayerControll>()?.Init();
+        avatar2.SetActive(true);
+        shootButton.SetActive(true);
+        shootButton2.SetActive(false);
+    }
 }

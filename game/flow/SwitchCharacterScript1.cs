@@ -17,4 +17,7 @@ public sealed class SwitchCharacterScript1 : Script
 
     public void SwitchAvatar() =>
         ShipSwitch.Switch(Engine, ref whichAvatarIsOn, avatar1!, avatar2!, button!, button2!, ShootButton!, ShootButton2!);
+
+    /// <summary>For the restart button, after the first ship's reset: a new run flies the ship that was chosen.</summary>
+    public void RestartRun() => ShipSwitch.Restart(whichAvatarIsOn, avatar1!, avatar2!, ShootButton!, ShootButton2!);
 }

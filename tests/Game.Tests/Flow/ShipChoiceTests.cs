@@ -172,4 +172,43 @@ public sealed class ShipChoiceTests
         Assert.False(box.enabled);
         Assert.Empty(e.Errors());
     }
+
+    [Theory]
+    [MemberData(nameof(LevelsAndChoices))]
+    public void After_the_chosen_ship_loses_its_last_life_the_restart_flies_that_ship_again(int level, string choice)
+    {
+        Engine e = Level(level);
+        Assert.True(Named(e, choice).GetComponent<Button>()!.Click());
+        e.Frames(2);
+        ClearEnemies(e);
+        Score(e).Score = 1000;
+        SceneObject chosen = e.FindWithTag("PlayerShipTag")!;
+        GameManager gm = Named(e, "GameManager").GetComponent<GameManager>()!;
+        for (int hit = 0; hit < 40 && gm.State == GameManagerState.Gameplay; hit++)
+        {
+            // Each hit covers the ship for 7 s; the next shot comes after that.
+            e.Seconds(7.2);
+            SceneObject shot = e.CreateObject("Shot");
+            shot.Tag = "EnemyBulletTag";
+            shot.AddComponent(new BoxCollider2D { size = new Vec2(0.2f, 0.2f), isTrigger = true });
+            shot.Position = chosen.Position;
+            e.Activate(shot);
+            e.Frames(1);
+            e.Destroy(shot);
+            e.Frames(1);
+        }
+        Assert.Equal(GameManagerState.GameOver, gm.State);
+
+        Assert.True(Named(e, "RestartButton").GetComponent<Button>()!.Click());
+        e.Frames(2);
+        List<SceneObject> flying = [];
+        e.FindAllWithTag("PlayerShipTag", flying);
+        Assert.Equal([chosen], flying);
+        Assert.Equal(Vec3.Zero, chosen.Position);
+        bool delta = choice == "chooseDelta";
+        Assert.Equal(delta, Named(e, "ShootButton2").ActiveSelf);
+        Assert.Equal(!delta, Named(e, "ShootButton").ActiveSelf);
+        Assert.False(ChoiceShows(e));
+        Assert.Empty(e.Errors());
+    }
 }
