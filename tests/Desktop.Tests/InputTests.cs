@@ -321,4 +321,20 @@ public sealed class InputTests
         Frame(mouse: Mouse(320, 960 - 620, false));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void When_the_pointer_leaves_the_window_no_button_keeps_its_hover_look()
+    {
+        Button b = AddButton("only", 270, 600, () => { });
+        Frame(mouse: Mouse(5, 5, false));
+        Frame(mouse: Mouse(320, 960 - 620, false));
+        Assert.Same(b, _engine.Ui.Hovered);
+        _input.PointerInWindow(false);
+        // The last position the window reports is still over the button.
+        Frame(mouse: Mouse(320, 960 - 620, false));
+        Assert.Null(_engine.Ui.Hovered);
+        _input.PointerInWindow(true);
+        Frame(mouse: Mouse(320, 960 - 620, false));
+        Assert.Same(b, _engine.Ui.Hovered);
+    }
 }
