@@ -43,6 +43,8 @@ public sealed class Tracer : IDisposable
     private readonly Lock _gate = new();
     private Engine? _engine;
     private bool _disposed;
+    private readonly (string Network, string Placement, bool Ready)[] _queries = new (string, string, bool)[16];
+    private int _queryCount;
 
     /// <summary>A tracer writing to <paramref name="output"/>; <paramref name="only"/> narrows the kinds written (all if null or empty).</summary>
     public Tracer(Stream output, IEnumerable<TraceKind>? only = null, bool ownsOutput = true)
@@ -292,8 +294,26 @@ public sealed class Tracer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A readiness question. Scripts poll readiness every frame (a button dims itself while no video is ready); the
+    /// question is written when it is first asked and when its answer changes, not once a frame.
+    /// </summary>
     internal void AdQuery(string network, string placement, bool ready)
     {
+        int i = 0;
+        while (i < _queryCount && !(_queries[i].Network == network && _queries[i].Placement == placement))
+        {
+            i++;
+        }
+        if (i < _queryCount && _queries[i].Ready == ready)
+        {
+            return;
+        }
+        if (i == _queryCount)
+        {
+            i = _queryCount < _queries.Length ? _queryCount++ : (int)(Lines % _queries.Length);
+        }
+        _queries[i] = (network, placement, ready);
         if (Begin(TraceKind.AdQuery))
         {
             try

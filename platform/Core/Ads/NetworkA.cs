@@ -117,13 +117,23 @@ public sealed class NetworkA
 /// <summary>What network A's interstitial and rewarded video share: loading, the loaded flag and event delivery.</summary>
 public abstract class NetworkAAd
 {
-    private protected NetworkAAd(NetworkA network) => Network = network;
+    private protected NetworkAAd(NetworkA network, string format)
+    {
+        Network = network;
+        _format = format;
+    }
+
+    private readonly string _format;
 
     private protected NetworkA Network { get; }
 
     private protected bool Loaded { get; set; }
 
-    public bool IsLoaded() => Loaded;
+    public bool IsLoaded()
+    {
+        Network.Hub.Engine.Trace?.AdQuery("A", _format, Loaded);
+        return Loaded;
+    }
 
     /// <summary>
     /// Raises one of the ad's events now, from the calling thread (any thread), as the SDK's own threads do: the
@@ -201,7 +211,7 @@ public abstract class NetworkAAd
 public sealed class InterstitialAd : NetworkAAd
 {
     public InterstitialAd(NetworkA network, string adUnitId)
-        : base(network) => AdUnitId = adUnitId;
+        : base(network, "interstitial") => AdUnitId = adUnitId;
 
     public string AdUnitId { get; }
 
@@ -241,7 +251,7 @@ public sealed class RewardedVideoAd : NetworkAAd
     private string _unit = "";
 
     internal RewardedVideoAd(NetworkA network)
-        : base(network)
+        : base(network, "rewarded")
     {
     }
 

@@ -244,6 +244,35 @@ public sealed class TraceTests
     }
 
     [Fact]
+    public void A_readiness_question_asked_every_frame_is_written_when_first_asked_and_when_its_answer_changes()
+    {
+        var output = new MemoryStream();
+        var engine = new Engine();
+        engine.Trace = new Tracer(output, ownsOutput: false);
+        NetworkB b = AdNetworks.For(engine).B;
+        RewardedVideoAd video = AdNetworks.For(engine).A.RewardedVideo;
+        for (int frame = 0; frame < 10; frame++)
+        {
+            // As the shield button asks: network A's video first, then network B's placement.
+            video.IsLoaded();
+            b.IsReady("Rewarded_Android");
+            engine.Step(1f / 60f);
+        }
+        b.Initialize("1234");
+        for (int frame = 0; frame < 120; frame++)
+        {
+            b.IsReady("Rewarded_Android");
+            engine.Step(1f / 60f);
+        }
+        engine.Trace.Dispose();
+        string[] lines = [.. Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("adQuery", StringComparison.Ordinal))];
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("\"network\":\"A\",\"placement\":\"rewarded\",\"ready\":false", lines[0], StringComparison.Ordinal);
+        Assert.Contains("\"network\":\"B\",\"placement\":\"Rewarded_Android\",\"ready\":false", lines[1], StringComparison.Ordinal);
+        Assert.Contains("\"ready\":true", lines[2], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Each_line_stays_small()
     {
         var output = new MemoryStream();
