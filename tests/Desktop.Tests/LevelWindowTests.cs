@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Starlane.Platform;
 using Starlane.Desktop.Tests.Support;
 
 namespace Starlane.Desktop.Tests;
@@ -32,7 +33,7 @@ public sealed class LevelRun
               { "t": 0.3, "axis": "Horizontal", "value": 1, "comment": "0.2 s right at speed 5: one unit" },
               { "t": 0.3, "button": "shoot", "down": true },
               { "t": 0.5, "axis": "Horizontal", "value": 0 },
-              { "t": 2.0, "button": "shoot", "down": false }
+              { "t": 2.45, "button": "shoot", "down": false, "comment": "held up to the picture, so bullets fill the lane" }
             ] }
             """);
         string early = Path.Combine(dir, "early.png"), shot = Path.Combine(dir, "shot.png"), dump = Path.Combine(dir, "dump.json");
@@ -92,9 +93,16 @@ public sealed class LevelWindowTests(LevelRun run) : IClassFixture<LevelRun>
     public void Ships_and_bullets_in_play_are_drawn_at_their_places_in_their_colours()
     {
         string[] tags = ["PlayerBulletTag", "EnemyShipTag", "EnemyBulletTag"];
-        // The level's title lies over the lane for its first seconds: what flies under it is hidden by design.
-        (int tx, int ty, int tw, int th) = Scenery.UiBox(1, "LevelTitle");
-        bool titleShown = Scenery.Objects(run.Dump, "LevelTitle").Any(t => t.GetProperty("activeInHierarchy").GetBoolean());
+        // The HUD lies over the lane: the level's title for its first seconds, the target-score bar always. What
+        // flies under them is hidden by design.
+        var covers = new List<(int X, int Y, int W, int H)>();
+        foreach (string hud in new[] { "LevelTitle", "ScoreProgressBack" })
+        {
+            if (Scenery.Objects(run.Dump, hud).Any(t => t.GetProperty("activeInHierarchy").GetBoolean()))
+            {
+                covers.Add(Scenery.UiBox(1, hud));
+            }
+        }
         int checkedSprites = 0;
         foreach (JsonElement o in Scenery.Objects(run.Dump))
         {
@@ -116,16 +124,18 @@ public sealed class LevelWindowTests(LevelRun run) : IClassFixture<LevelRun>
                 continue; // translucent over an unknown backdrop, or partly off screen
             }
             float px = (Scenery.ScreenW / 2f) + (x * Scenery.PixelsPerUnit), py = (Scenery.ScreenH / 2f) - (y * Scenery.PixelsPerUnit);
-            if (titleShown && px > tx - 20 && px < tx + tw + 20 && py > ty - 20 && py < ty + th + 20)
+            string sprite = r.GetProperty("sprite").GetString()!;
+            SpriteImage art = Scenery.Sprites.Get(sprite);
+            float hw = art.Width / art.PixelsPerUnit * Scenery.PixelsPerUnit / 2 + 2, hh = art.Height / art.PixelsPerUnit * Scenery.PixelsPerUnit / 2 + 2;
+            if (covers.Any(c => px > c.X - hw && px < c.X + c.W + hw && py > c.Y - hh && py < c.Y + c.H + hh))
             {
                 continue;
             }
-            string sprite = r.GetProperty("sprite").GetString()!;
             double match = Scenery.Match(run.Shot, sprite, x, y, tint: tint);
             Assert.True(match > 0.6, $"{o.GetProperty("name").GetString()} ({sprite}) at ({x}, {y}): only {match:P0} of its pixels");
             checkedSprites++;
         }
-        Assert.True(checkedSprites >= 4, $"only {checkedSprites} sprites to check; the ship fired for almost two seconds");
+        Assert.True(checkedSprites >= 4, $"only {checkedSprites} sprites to check; the ship fired for two seconds");
     }
 
     private static (float, float, float, float) Tint(JsonElement renderer)
