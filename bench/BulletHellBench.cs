@@ -254,18 +254,19 @@ public static class BulletHellBench
         double activationBytes = (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)(2 * activations);
         _ = spare;
 
+        // Copies as short-lived spawns are: each one let go a thousand copies later.
         ObjectTemplate template = pool.round!;
-        const int copies = 20_000;
-        var made = new SceneObject[copies];
-        for (int i = 0; i < 2000; i++)
+        const int copies = 200_000;
+        var made = new SceneObject[1000];
+        for (int i = 0; i < 20_000; i++)
         {
-            made[i] = template.Instantiate(engine);
+            made[i % made.Length] = template.Instantiate(engine);
         }
         long c0 = GC.GetAllocatedBytesForCurrentThread();
         long ct0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < copies; i++)
         {
-            made[i] = template.Instantiate(engine);
+            made[i % made.Length] = template.Instantiate(engine);
         }
         long ct1 = Stopwatch.GetTimestamp();
         double copyBytes = (GC.GetAllocatedBytesForCurrentThread() - c0) / (double)copies;

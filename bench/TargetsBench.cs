@@ -55,6 +55,8 @@ public static partial class TargetsBench
         rows.Add(new("first menu frame in the window", "not measured", "", "", "≤ ×1.2", null));
 
         o.WriteLine();
+        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
+        o.WriteLine($"{Environment.ProcessorCount} cores, load average at the end: {load}");
         o.WriteLine("| target | project | floor | ratio | goal | met |");
         o.WriteLine("|---|---|---|---|---|---|");
         foreach (Row r in rows)

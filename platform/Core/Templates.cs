@@ -98,58 +98,99 @@ public sealed class ObjectTemplate
         return copy;
     }
 
-    private static readonly Dictionary<Type, Copier> s_copiers = [];
+    // Read without a lock on every copy; a new type's copier replaces the whole table (types are few, copies many).
+    private static Dictionary<Type, Copier> s_copiers = [];
 
     private static Copier CopierOf(Type t)
     {
+        if (Volatile.Read(ref s_copiers).TryGetValue(t, out Copier? known))
+        {
+            return known;
+        }
         lock (s_gate)
         {
             if (!s_copiers.TryGetValue(t, out Copier? c))
             {
                 c = new Copier(t);
-                s_copiers[t] = c;
+                Volatile.Write(ref s_copiers, new Dictionary<Type, Copier>(s_copiers) { [t] = c });
             }
             return c;
         }
     }
 
     /// <summary>
-    /// The copying code of one component type, generated once: a script's constructor and public field copies, and
-    /// the pass that points a copy's references at the copy's own objects. Fields a generated assignment cannot
-    /// write (readonly ones) go through reflection.
+    /// The copying code of one component type, generated once the type has been copied a few times: a script's
+    /// constructor and public field copies, and the pass that points a copy's references at the copy's own objects.
+    /// Until then, and for fields a generated assignment cannot write (readonly ones), reflection does the same.
     /// </summary>
     private sealed class Copier
     {
-        private readonly Func<Script, Script>? _copyScript;
-        private readonly FieldInfo[] _readonlyPublic = [];
-        private readonly Action<Component, Dictionary<object, object>> _fix;
-        private readonly FieldInfo[] _readonlyReferences;
+        /// <summary>Copies of a type before its code is generated: a start copies most types only a few times, and
+        /// generating costs far more than a few reflective copies.</summary>
+        private const int GenerateAfter = 16;
+
+        private readonly Type _type;
+        private readonly FieldInfo[] _publicFields;
+        private readonly FieldInfo[] _references;
+        private int _copies;
+        private Generated? _generated;
 
         public Copier(Type t)
         {
-            if (typeof(Script).IsAssignableFrom(t))
-            {
-                _copyScript = BuildScriptCopy(t, out _readonlyPublic);
-            }
-            _fix = BuildFix(t, out _readonlyReferences);
+            _type = t;
+            _publicFields = t.GetFields(BindingFlags.Instance | BindingFlags.Public);
+            _references = [.. FieldsOf(t).Where(f => f.Name is not ("<SceneObject>k__BackingField" or "_sceneObject"))];
+        }
+
+        private sealed class Generated(Func<Script, Script>? copyScript, FieldInfo[] readonlyPublic, Action<Component, Dictionary<object, object>> fix, FieldInfo[] readonlyReferences)
+        {
+            public Func<Script, Script>? CopyScript { get; } = copyScript;
+            public FieldInfo[] ReadonlyPublic { get; } = readonlyPublic;
+            public Action<Component, Dictionary<object, object>> Fix { get; } = fix;
+            public FieldInfo[] ReadonlyReferences { get; } = readonlyReferences;
         }
 
         public Script CopyScript(Script template)
         {
-            Script fresh = _copyScript is not null
-                ? _copyScript(template)
-                : (Script)Activator.CreateInstance(template.GetType(), nonPublic: true)!;
-            foreach (FieldInfo f in _readonlyPublic)
+            Generated? g = _generated;
+            if (g?.CopyScript is null)
             {
-                f.SetValue(fresh, f.GetValue(template));
+                var fresh = (Script)Activator.CreateInstance(_type, nonPublic: true)!;
+                foreach (FieldInfo f in _publicFields)
+                {
+                    f.SetValue(fresh, f.GetValue(template));
+                }
+                return fresh;
             }
-            return fresh;
+            Script copy = g.CopyScript(template);
+            foreach (FieldInfo f in g.ReadonlyPublic)
+            {
+                f.SetValue(copy, f.GetValue(template));
+            }
+            return copy;
         }
 
         public void FixReferences(Component c, Dictionary<object, object> map)
         {
-            _fix(c, map);
-            foreach (FieldInfo f in _readonlyReferences)
+            Generated? g = _generated;
+            if (g is null && ++_copies >= GenerateAfter)
+            {
+                Func<Script, Script>? copyScript = null;
+                FieldInfo[] readonlyPublic = [];
+                if (typeof(Script).IsAssignableFrom(_type))
+                {
+                    copyScript = BuildScriptCopy(_type, out readonlyPublic);
+                }
+                Action<Component, Dictionary<object, object>> fix = BuildFix(_type, out FieldInfo[] readonlyReferences);
+                g = new Generated(copyScript, readonlyPublic, fix, readonlyReferences);
+                Volatile.Write(ref _generated, g);
+            }
+            if (g is not null)
+            {
+                g.Fix(c, map);
+            }
+            FieldInfo[] reflective = g is null ? _references : g.ReadonlyReferences;
+            foreach (FieldInfo f in reflective)
             {
                 object? v = f.GetValue(c);
                 if (v is not null)

@@ -47,7 +47,8 @@ public class TemplateCopyTests
         proto.AddComponent(new CircleCollider2D { radius = 0.3f, isTrigger = true });
         var template = new ObjectTemplate("t", proto);
 
-        for (int round = 0; round < 3; round++)
+        // Enough copies for the first ones to go by reflection and the rest through the code made for the type.
+        for (int round = 0; round < 40; round++)
         {
             SceneObject copy = w.Engine.Spawn(template);
             Carrier k = copy.GetComponent<Carrier>()!;
