@@ -48,9 +48,17 @@ public sealed class EnemySpawner2 : Script
 
     private void SpawnEnemy()
     {
-        EnemySpawnRules.SpawnAtTop(this, Form1, MainCamera!, Random);
+        // Under a level's spawner it follows that one: while the level's spawner is stopped (a game over) it drops
+        // nothing, and it drops again once the new run has started the level's spawner.
+        if (!LevelSpawnerStopped())
+        {
+            EnemySpawnRules.SpawnAtTop(this, Form1, MainCamera!, Random);
+        }
         ScheduleNextEnemySpawn();
     }
+
+    private bool LevelSpawnerStopped() =>
+        SceneObject.Parent?.GetComponent<EnemySpawner>() is { } level && !level.IsInvoking("SpawnEnemy");
 
     private void ScheduleNextEnemySpawn() => Invoke("SpawnEnemy", Difficulty.EnemyWait(Engine, EnemySpawnRules.NextWait(maxSpawnRateInSeconds, Random)));
 

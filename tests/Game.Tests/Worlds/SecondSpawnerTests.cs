@@ -54,4 +54,32 @@ public sealed class SecondSpawnerTests
         world.Seconds(45);
         Assert.Equal(settled, spawner.maxSpawnRateInSeconds);
     }
+
+    [Fact]
+    public void Under_a_level_spawner_it_drops_nothing_while_that_one_is_stopped_and_again_once_it_runs()
+    {
+        var world = new FlowWorld();
+        SceneObject camera = world.Object("Main Camera", new Camera { orthographicSize = 5 });
+        camera.Tag = "MainCamera";
+        camera.Position = new Vec3(0, 0, -10);
+        var level = new EnemySpawner { EnemyGO = new ObjectTemplate("Plain", world.Engine.CreateObject("Plain")), maxSpawnRateInSeconds = 2 };
+        SceneObject levelSpawner = world.Object("EnemySpawner", level);
+        var second = new EnemySpawner2 { Form1 = new ObjectTemplate("Drop", world.Engine.CreateObject("Drop")), startAfter = 0, maxSpawnRateInSeconds = 2, rampFloor = 2 };
+        world.Object("EnemySpawner2", second).SetParent(levelSpawner, worldPositionStays: false);
+        world.Load(3, camera, levelSpawner);
+        int Drops() => world.Engine.Objects.Count(o => o.Name == "Drop" && !o.IsDestroyed);
+
+        level.ScheduleEnemySpawner();
+        world.Seconds(6);
+        Assert.True(Drops() >= 2);
+
+        level.UnscheduleEnemySpawner();
+        int atGameOver = Drops();
+        world.Seconds(10);
+        Assert.Equal(atGameOver, Drops());
+
+        level.ScheduleEnemySpawner();
+        world.Seconds(10);
+        Assert.True(Drops() > atGameOver);
+    }
 }
