@@ -517,8 +517,8 @@ public sealed class PlayerSettings
     {
         var defs = new List<SettingDef>
         {
-            new(MusicVolumeKey, SettingKind.Number, 0.8, "volume of the music (looping sounds), 0 silent to 1 full", 0, 1),
-            new(EffectsVolumeKey, SettingKind.Number, 1.0, "volume of the sound effects, 0 silent to 1 full", 0, 1),
+            new(MusicVolumeKey, SettingKind.Number, 0.8, "volume of the music (the looping sounds)", 0, 1),
+            new(EffectsVolumeKey, SettingKind.Number, 1.0, "volume of the sound effects", 0, 1),
             new(MuteKey, SettingKind.Switch, false, "all sound off (the M key toggles it anywhere)"),
             new(FullscreenKey, SettingKind.Switch, false, "the window fills the screen (F11 or Alt+Enter toggle it; remembered)"),
             new(VsyncKey, SettingKind.Switch, true, "frames wait for the display's refresh"),

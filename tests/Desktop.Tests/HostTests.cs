@@ -131,4 +131,33 @@ public sealed class HostTests
         Assert.Contains("graphics device failed", line, StringComparison.Ordinal);
         Assert.Contains("--headless", line, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(3, 2, 64, 21, 63)] // wider than tall: centred vertically in a square
+    [InlineData(16, 16, 64, 4, 64)]
+    [InlineData(100, 20, 64, 1, 100)] // larger than the target: one pixel each
+    public void The_window_icon_is_the_sprite_in_whole_pixel_blocks_centred_on_a_square(int w, int h, int target, int scale, int size)
+    {
+        byte[] rgba = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+        {
+            rgba[(i * 4) + 0] = (byte)(i + 1);
+            rgba[(i * 4) + 3] = 255;
+        }
+        var image = new SpriteImage("s", w, h, rgba, 16, new Vec2(0.5f, 0.5f), SpriteBorder.None);
+        byte[] icon = WindowIcon.Scaled(image, target, out int got);
+        Assert.Equal(size, got);
+        int oy = (size - (h * scale)) / 2, ox = (size - (w * scale)) / 2;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                int sx = (x - ox) / scale, sy = (y - oy) / scale;
+                bool inside = x >= ox && y >= oy && sx < w && sy < h;
+                byte expected = inside ? (byte)((sy * w) + sx + 1) : (byte)0;
+                Assert.Equal(expected, icon[((y * size) + x) * 4]);
+                Assert.Equal(inside ? 255 : 0, icon[(((y * size) + x) * 4) + 3]);
+            }
+        }
+    }
 }

@@ -21,7 +21,37 @@ public sealed class OptionsWindowTests : IDisposable
 
     private JsonElement Settings() => JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "settings.json"))).RootElement;
 
-    private string Log() => File.ReadAllText(Path.Combine(Data, "starlane.log"));
+    private string Log()
+    {
+        string path = Path.Combine(Data, "starlane.log");
+        if (!File.Exists(path))
+        {
+            return "";
+        }
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(f).ReadToEnd();
+    }
+
+    /// <summary>Waits until the game's log has said <paramref name="text"/> <paramref name="times"/> times (it writes as it goes).</summary>
+    private void WaitForLog(string text, int times = 1)
+    {
+        var wait = Stopwatch.StartNew();
+        while (Log().Split(text).Length - 1 < times)
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(30), $"the game never logged '{text}' ({times}x)");
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Waits for the window, gives it the focus and waits for its first frames.</summary>
+    private string Window()
+    {
+        string w = _x.WaitForWindow("Starlane");
+        WaitForLog("window: icon");
+        _x.Focus(w);
+        Thread.Sleep(800);
+        return w;
+    }
 
     private static void Ends(Process game, string what)
     {
@@ -38,16 +68,17 @@ public sealed class OptionsWindowTests : IDisposable
     {
         string dump1 = Path.Combine(_dir, "first.json"), dump2 = Path.Combine(_dir, "second.json");
         Process game = _x.StartGame("--scene", "1", "--data-dir", Data, "--exit-after", "5", "--dump", dump1);
-        string w = _x.WaitForWindow("Starlane");
-        _x.Focus(w);
-        Thread.Sleep(1500);
+        string w = Window();
         // Escape pauses; in the pause panel Tab goes Resume, Restart, Main menu, Options; Enter opens the options.
         _x.Keys("Escape", "Tab", "Tab", "Tab", "Tab", "Return");
+        WaitForLog("options: opened.");
         // Music 80 % down to 50 %; nine rows down to the binding of "left"; Enter waits for a key; J.
         _x.Keys("Left", "Left", "Left");
         _x.Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return", "j");
+        WaitForLog("options: left key 1 = J.");
         // Escape backs out of the options, then Escape resumes the level, which ends at game clock 5.
         _x.Keys("Escape");
+        WaitForLog("options: closed.");
         Thread.Sleep(300);
         _x.Keys("Escape");
         Ends(game, "first run");
@@ -58,9 +89,7 @@ public sealed class OptionsWindowTests : IDisposable
 
         // Started again: holding J flies the ship to the left edge; the dump shows the settings in force.
         game = _x.StartGame("--scene", "1", "--data-dir", Data, "--exit-after", "3", "--dump", dump2);
-        w = _x.WaitForWindow("Starlane");
-        _x.Focus(w);
-        Thread.Sleep(800);
+        _ = Window();
         _x.KeyDown("j");
         Thread.Sleep(1200);
         _x.KeyUp("j");
@@ -82,27 +111,30 @@ public sealed class OptionsWindowTests : IDisposable
         File.WriteAllText(Path.Combine(Data, "preferences.json"), """{ "LevelPassed": 3 }""");
         string dump = Path.Combine(_dir, "menu.json");
         Process game = _x.StartGame("--data-dir", Data, "--dump", dump);
-        string w = _x.WaitForWindow("Starlane");
-        _x.Focus(w);
-        Thread.Sleep(1000);
+        string w = Window();
 
         // The reset-progress dialog: Escape backs out, progress stays.
         _x.Click(w, MenuButton(-130, 90));
         _x.Keys("Escape");
 
         _x.Click(w, MenuButton(0, 150));
+        WaitForLog("options: opened.");
         Point music = OptionsOverlay.Spot("MUSIC");
         _x.Click(w, new Point(OptionsOverlay.ValueX + 10, music.Y)); // "<": 70 %
         _x.Click(w, new Point(OptionsOverlay.ValueX + 10, music.Y)); // 60 %
         _x.Click(w, OptionsOverlay.Spot("RIGHT", 1));
         _x.Keys("k");
+        WaitForLog("options: right key 2 = K.");
         // The options' own reset dialog: Escape backs out of it, nothing is reset.
         _x.Click(w, OptionsOverlay.Spot("RESET TO DEFAULTS"));
         _x.Keys("Escape");
         _x.Click(w, OptionsOverlay.Spot("BACK"));
+        WaitForLog("options: closed.");
         // Opened again and left with Escape: the Quit click below only works with the options gone.
         _x.Click(w, MenuButton(0, 150));
+        WaitForLog("options: opened.", 2);
         _x.Keys("Escape");
+        WaitForLog("options: closed.", 2);
         Thread.Sleep(300);
         _x.Click(w, MenuButton(130, 90));
         Ends(game, "quit from the menu");
@@ -120,9 +152,7 @@ public sealed class OptionsWindowTests : IDisposable
     {
         string dump = Path.Combine(_dir, "focus.json");
         Process game = _x.StartGame("--scene", "1", "--data-dir", Data, "--exit-after", "4", "--dump", dump);
-        string w = _x.WaitForWindow("Starlane");
-        _x.Focus(w);
-        Thread.Sleep(1500);
+        string w = Window();
         // Running: the picture moves between two looks.
         PngImage a = _x.Capture(w, Path.Combine(_dir, "a.png"));
         Thread.Sleep(500);
@@ -133,8 +163,8 @@ public sealed class OptionsWindowTests : IDisposable
         try
         {
             _x.Run("xdotool", "windowfocus", "--sync", otherWindow);
-            Thread.Sleep(1000);
-            Assert.Contains("focus lost; the game pauses.", Log(), StringComparison.Ordinal);
+            WaitForLog("focus lost; the game pauses.");
+            Thread.Sleep(300);
             // Paused: nothing moves, and it stays so while the other window has the focus.
             PngImage c = _x.Capture(w, Path.Combine(_dir, "c.png"));
             Thread.Sleep(700);

@@ -181,6 +181,15 @@ public sealed class HostOptions
             {
                 sb.Append("  ").Append(head.PadRight(width)).Append(row.Help).Append('\n');
             }
+            sb.Append("settings for --set KEY=VALUE (kept in settings.json; docs/settings.md):\n");
+            int keyWidth = PlayerSettings.Defs.Max(d => d.Key.Length) + 2;
+            foreach (SettingDef d in PlayerSettings.Defs)
+            {
+                string range = d.Kind == SettingKind.Number
+                    ? string.Create(CultureInfo.InvariantCulture, $"{d.Min} to {d.Max}, default {PlayerSettings.Describe(d.Default)}")
+                    : $"default {PlayerSettings.Describe(d.Default)}";
+                sb.Append("  ").Append(d.Key.PadRight(keyWidth)).Append(d.Help).Append(" (").Append(range).Append(")\n");
+            }
             return sb.ToString().TrimEnd('\n');
         }
     }

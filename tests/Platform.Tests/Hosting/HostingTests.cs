@@ -146,6 +146,12 @@ public sealed class HostingTests : IDisposable
             };
             HostOptions.Parse(args);
         }
+        // The settings --set takes are listed from their own table, each with its default.
+        foreach (SettingDef d in PlayerSettings.Defs)
+        {
+            string line = Assert.Single(lines, l => l.TrimStart().StartsWith(d.Key + " ", StringComparison.Ordinal));
+            Assert.Contains("default " + PlayerSettings.Describe(d.Default), line, StringComparison.Ordinal);
+        }
         Assert.Contains(HostOptions.Table, r => r.Name == "--content");
         Assert.Contains(HostOptions.Table, r => r.Name == "--set");
     }
