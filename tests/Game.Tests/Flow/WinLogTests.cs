@@ -59,5 +59,29 @@ public sealed class WinLogTests
         Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"level {index} won at {clock:0.0} s"), line.Message);
     }
 
+    [Fact]
+    public void A_headless_run_keeps_the_win_line_in_its_log()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "starlane-winlog-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            (int exit, System.Text.Json.JsonDocument? dump) = Support.GameHarness.RunApp(
+                "--scene", "1", "--seed", "1", "--autopilot", "--seconds", "400", "--data-dir", data);
+            Assert.Equal(0, exit);
+            using System.Text.Json.JsonDocument d = dump!;
+            string[] won = [.. d.RootElement.GetProperty("log").EnumerateArray()
+                .Select(l => l.GetProperty("message").GetString()!)
+                .Where(m => m.StartsWith("level 1 won at ", StringComparison.Ordinal))];
+            Assert.Single(won);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
     private static IReadOnlyList<LogLine> Lines(FlowWorld world) => ((Log)world.Engine.Log).Lines;
 }
