@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Starlane.App;
 using Xunit.Abstractions;
 
@@ -275,8 +277,105 @@ public sealed class FuzzTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// Half the cases keep the file valid JSON and change its meaning (values of other types and sizes, members
+    /// dropped or repeated), so the readers behind the syntax check are reached; the other half edit bytes.
+    /// </summary>
+    private static byte[] Mutate(byte[] seed, Random random) =>
+        random.Next(2) == 0 && MutateTree(seed, random) is { } tree ? tree : MutateBytes(seed, random);
+
+    private static readonly JsonNode?[] s_values =
+    [
+        null, true, false, 0, -1, 1, 7, 255, 65536, int.MaxValue, int.MinValue, long.MaxValue, 0.5, -0.25, 1e-45, 3.4e38, -3.4e38, 1e300,
+        "", "x", "Rock", "ship", "One", "Camera", "Body2D", "#ff00ff", "MainCamera", "space", "shoot", "Finished", new string('q', 500),
+    ];
+
+    private static byte[]? MutateTree(byte[] seed, Random random)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(seed, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        if (root is null)
+        {
+            return null;
+        }
+        int edits = 1 + random.Next(3);
+        for (int e = 0; e < edits; e++)
+        {
+            var nodes = new List<JsonNode>();
+            Collect(root, nodes);
+            JsonNode pick = nodes[random.Next(nodes.Count)];
+            JsonNode? parent = pick.Parent;
+            JsonNode? value = random.Next(4) switch
+            {
+                0 => new JsonArray(Clone(s_values[random.Next(s_values.Length)]), Clone(s_values[random.Next(s_values.Length)])),
+                1 => new JsonObject { [s_words[random.Next(s_words.Length)]] = Clone(s_values[random.Next(s_values.Length)]) },
+                _ => Clone(s_values[random.Next(s_values.Length)]),
+            };
+            switch (parent, random.Next(3))
+            {
+                case (JsonObject o, 0):
+                    o.Remove(pick.GetPropertyName());
+                    break;
+                case (JsonArray a, 0):
+                    a.Insert(a.IndexOf(pick), pick.DeepClone());
+                    break;
+                case (JsonObject o, _):
+                    o[pick.GetPropertyName()] = value;
+                    break;
+                case (JsonArray a, _):
+                    a[a.IndexOf(pick)] = value;
+                    break;
+                default:
+                    break;
+            }
+        }
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
+    }
+
+    private static JsonNode? Clone(JsonNode? n) => n?.DeepClone();
+
+    private static void Collect(JsonNode node, List<JsonNode> into)
+    {
+        if (node.Parent is not null)
+        {
+            into.Add(node);
+        }
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (KeyValuePair<string, JsonNode?> p in o)
+                {
+                    if (p.Value is not null)
+                    {
+                        Collect(p.Value, into);
+                    }
+                }
+                break;
+            case JsonArray a:
+                foreach (JsonNode? x in a)
+                {
+                    if (x is not null)
+                    {
+                        Collect(x, into);
+                    }
+                }
+                break;
+        }
+        if (into.Count == 0)
+        {
+            into.Add(node);
+        }
+    }
+
     /// <summary>One to four edits: bytes flipped, inserted, deleted, repeated or cut off, words and nasty values put in.</summary>
-    private static byte[] Mutate(byte[] seed, Random random)
+    private static byte[] MutateBytes(byte[] seed, Random random)
     {
         var b = new List<byte>(seed);
         int edits = 1 + random.Next(4);
