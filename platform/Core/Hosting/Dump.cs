@@ -153,11 +153,12 @@ public static class Dump
         w.WriteBoolean("activeInHierarchy", o.ActiveInHierarchy);
         Vec3 p = o.Position;
         w.WriteStartArray("position");
-        w.WriteNumberValue(p.X);
-        w.WriteNumberValue(p.Y);
-        w.WriteNumberValue(p.Z);
+        Float(w, p.X);
+        Float(w, p.Y);
+        Float(w, p.Z);
         w.WriteEndArray();
-        w.WriteNumber("rotation", o.Rotation.Degrees);
+        w.WritePropertyName("rotation");
+        Float(w, o.Rotation.Degrees);
         if (o.Parent is null)
         {
             w.WriteNull("parent");
@@ -248,6 +249,19 @@ public static class Dump
         }
     }
 
+    /// <summary>A number as JSON has it; a value a script pushed to infinity or NaN is written as the string "Infinity", "NaN".</summary>
+    private static void Float(Utf8JsonWriter w, float f)
+    {
+        if (float.IsFinite(f))
+        {
+            w.WriteNumberValue(f);
+        }
+        else
+        {
+            w.WriteStringValue(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     internal static void WriteValue(Utf8JsonWriter w, object? v, int depth)
     {
         switch (v)
@@ -281,27 +295,27 @@ public static class Dump
                 break;
             case Vec2 v2:
                 w.WriteStartArray();
-                w.WriteNumberValue(v2.X);
-                w.WriteNumberValue(v2.Y);
+                Float(w, v2.X);
+                Float(w, v2.Y);
                 w.WriteEndArray();
                 break;
             case Vec3 v3:
                 w.WriteStartArray();
-                w.WriteNumberValue(v3.X);
-                w.WriteNumberValue(v3.Y);
-                w.WriteNumberValue(v3.Z);
+                Float(w, v3.X);
+                Float(w, v3.Y);
+                Float(w, v3.Z);
                 w.WriteEndArray();
                 break;
             case Colour c:
                 w.WriteStartArray();
-                w.WriteNumberValue(c.R);
-                w.WriteNumberValue(c.G);
-                w.WriteNumberValue(c.B);
-                w.WriteNumberValue(c.A);
+                Float(w, c.R);
+                Float(w, c.G);
+                Float(w, c.B);
+                Float(w, c.A);
                 w.WriteEndArray();
                 break;
             case Rotation r:
-                w.WriteNumberValue(r.Degrees);
+                Float(w, r.Degrees);
                 break;
             case SceneObject o:
                 if (o.Removed)

@@ -16,6 +16,12 @@ public sealed class Quitter : Script
     protected internal override void EachFrame() => Device.Quit();
 }
 
+/// <summary>Runs off to infinity: what a script can do to a position.</summary>
+public sealed class Runaway : Script
+{
+    protected internal override void EachFrame() => Position = new Vec3(float.PositiveInfinity, float.NaN, 0);
+}
+
 /// <summary>Damaged, oversized and odd content files: each is one clear error, never a crash, hang or flood.</summary>
 public sealed class HostileContentTests : IDisposable
 {
@@ -345,6 +351,19 @@ public sealed class HostileContentTests : IDisposable
             Assert.StartsWith($"{option} '{ErrorText.Clip(target)}': {expected}", e.Message, StringComparison.Ordinal);
         }
         Assert.Equal("a file, not a folder", File.ReadAllText(blocker));
+    }
+
+    [Fact]
+    public void A_dump_of_an_object_at_infinity_is_written_not_thrown()
+    {
+        Scene("""{ "id": "gone", "scripts": [ { "type": "Runaway" } ] }""");
+        string dump = Path_("out", "dump.json");
+
+        Assert.Equal(0, Run(out string err, "--frames", "2", "--dump", dump));
+
+        Assert.Equal("", err);
+        Assert.Contains("\"Infinity\"", File.ReadAllText(dump), StringComparison.Ordinal);
+        Assert.Contains("\"NaN\"", File.ReadAllText(dump), StringComparison.Ordinal);
     }
 
     [Fact]
