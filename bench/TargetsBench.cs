@@ -52,7 +52,10 @@ public static partial class TargetsBench
                 ? new(label, Ms(e), Ms(b), X(e / b), "≤ ×1.3", e / b <= 1.3)
                 : new(label, "no display", "", "", "≤ ×1.3", null));
         }
-        rows.Add(new("first menu frame in the window", "not measured", "", "", "≤ ×1.2", null));
+        (double game, double bare)? first = FirstFrame(o);
+        rows.Add(first is (double fg, double fb)
+            ? new("first menu frame in the window (start to close)", fg.ToString("0", CultureInfo.InvariantCulture) + " ms", fb.ToString("0", CultureInfo.InvariantCulture) + " ms", X(fg / fb), "≤ ×1.2", fg / fb <= 1.2)
+            : new("first menu frame in the window", "no display", "", "", "≤ ×1.2", null));
 
         o.WriteLine();
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
@@ -93,6 +96,37 @@ public static partial class TargetsBench
         }
         return engine.Count == 0 || bare.Count == 0 ? null : (engine.Average(), bare.Average());
     }
+
+    /// <summary>The window bench's start-up pair: the game's first menu frame against a bare MonoGame window's (both
+    /// as built, not published).</summary>
+    private static (double Game, double Bare)? FirstFrame(TextWriter o)
+    {
+        string root = StartupBench.RepoRoot();
+        string dll = Path.Combine(root, "bench", "Window", "bin", "Release", "net10.0", "Starlane.WindowBench.dll");
+        string game = Path.Combine(root, "app", "bin", "Release", "net10.0", "Starlane");
+        if (!File.Exists(dll) || !File.Exists(game))
+        {
+            o.WriteLine("first frame: the window bench or the game is not built in Release");
+            return null;
+        }
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { dll, "first", game })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using Process p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        o.Write(output);
+        Match m = FirstLine().Match(output);
+        return m.Success
+            ? (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))
+            : null;
+    }
+
+    [GeneratedRegex(@"first frame: game median ([0-9.]+) ms, bare window median ([0-9.]+) ms")]
+    private static partial Regex FirstLine();
 
     [GeneratedRegex(@"^(engine|bare)\s.*?frame median ([0-9.]+) ms", RegexOptions.Multiline)]
     private static partial Regex FrameLine();

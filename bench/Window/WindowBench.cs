@@ -229,6 +229,28 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
     }
 }
 
+/// <summary>The start-up floor of the window: a bare MonoGame window that clears its first frame, shows it and closes.</summary>
+internal sealed class FirstFrameGame : Microsoft.Xna.Framework.Game
+{
+    private bool _shown;
+
+    public FirstFrameGame()
+    {
+        _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 540, PreferredBackBufferHeight = 960, GraphicsProfile = GraphicsProfile.Reach };
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(new Color(0.02f, 0.02f, 0.06f));
+        base.Draw(gameTime);
+        if (_shown)
+        {
+            Exit();
+        }
+        _shown = true;
+    }
+}
+
 /// <summary>Moves its object at a steady velocity and wraps it round the screen's height.</summary>
 internal sealed class Drift : Script
 {
@@ -252,6 +274,12 @@ internal static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Length == 1 && args[0] == "first-bare")
+        {
+            using var game = new FirstFrameGame();
+            game.Run();
+            return 0;
+        }
         if (args.Length == 1 && args[0] is "engine" or "bare" or "hell-engine" or "hell-bare")
         {
             using var game = new BenchGame(args[0].EndsWith("bare", StringComparison.Ordinal), args[0].StartsWith("hell", StringComparison.Ordinal));
@@ -282,6 +310,10 @@ internal static class Program
         }
         try
         {
+            if (args.Length == 2 && args[0] == "first")
+            {
+                return FirstFrames(args[1], display);
+            }
             Console.WriteLine($"window bench: {BenchGame.Measured} frames after {BenchGame.WarmUp} of warm-up, vsync off, display {display}");
             string prefix = args.Length == 1 && args[0] == "hell" ? "hell-" : "";
             foreach (string mode in new[] { prefix + "bare", prefix + "engine", prefix + "bare", prefix + "engine" })
@@ -305,5 +337,56 @@ internal static class Program
             xvfb?.Kill();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Start-up in the window, side by side: the game (the executable given) showing its first menu frame and closing,
+    /// against a bare MonoGame window showing one cleared frame and closing, alternately, timed from start to exit.
+    /// </summary>
+    private static int FirstFrames(string game, string display)
+    {
+        const int Runs = 7;
+        string data = Path.Combine(Path.GetTempPath(), "starlane-first-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        try
+        {
+            var gameTimes = new List<double>();
+            var bareTimes = new List<double>();
+            for (int i = 0; i <= Runs; i++)
+            {
+                double g = Time(game, ["--exit-after", "0", "--data-dir", data], display);
+                double b = Time(Environment.ProcessPath!, Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal)
+                    ? [typeof(Program).Assembly.Location, "first-bare"] : ["first-bare"], display);
+                if (i > 0)
+                {
+                    gameTimes.Add(g);
+                    bareTimes.Add(b);
+                }
+            }
+            gameTimes.Sort();
+            bareTimes.Sort();
+            Console.WriteLine(FormattableString.Invariant($"first frame: game median {gameTimes[Runs / 2]:0} ms, bare window median {bareTimes[Runs / 2]:0} ms ({Runs} runs each after one untimed)"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static double Time(string exe, string[] args, string display)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["DISPLAY"] = display;
+        long t0 = Stopwatch.GetTimestamp();
+        using Process p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
     }
 }

@@ -258,7 +258,7 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
-        _rendering?.Wait();
+        // A synthesis still running touches only the clips' own arrays, never the device: closing does not wait for it.
         foreach (SoundEffectInstance i in _playing.Values)
         {
             i.Dispose();

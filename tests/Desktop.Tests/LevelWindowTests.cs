@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Starlane.Platform;
 using Starlane.Desktop.Tests.Support;
+using Starlane.Platform;
 
 namespace Starlane.Desktop.Tests;
 
