@@ -61,11 +61,11 @@ public static class VirtualDisplay
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var wait = Stopwatch.StartNew();
-            while (wait.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Path.Exists(socket))
+            while (wait.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Serves(n, p))
             {
                 Thread.Sleep(50);
             }
-            if (!p.HasExited && Path.Exists(socket))
+            if (!p.HasExited && Serves(n, p))
             {
                 s_xvfb = p;
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
@@ -77,6 +77,31 @@ public static class VirtualDisplay
             }
         }
         return (null, "Xvfb is installed but would not start");
+    }
+
+    /// <summary>
+    /// Whether the Xvfb process serves display <paramref name="n"/>: its socket is there and the display's lock file
+    /// holds its process id. Another run may have taken the number a moment earlier; then the socket is that run's
+    /// and this Xvfb is about to give up.
+    /// </summary>
+    internal static bool Serves(int n, Process xvfb)
+    {
+        if (!Path.Exists($"/tmp/.X11-unix/X{n}"))
+        {
+            return false;
+        }
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) && pid == xvfb.Id;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static void Stop()

@@ -32,11 +32,11 @@ public sealed class XSession : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var wait = Stopwatch.StartNew();
-            while (wait.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Path.Exists(socket))
+            while (wait.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !VirtualDisplay.Serves(n, p))
             {
                 Thread.Sleep(50);
             }
-            if (!p.HasExited && Path.Exists(socket))
+            if (!p.HasExited && VirtualDisplay.Serves(n, p))
             {
                 _xvfb = p;
                 Display = $":{n}";
