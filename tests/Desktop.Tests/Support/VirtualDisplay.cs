@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Starlane.Desktop.Tests.Support;
 
@@ -46,8 +47,7 @@ public static class VirtualDisplay
         string xvfb = FindXvfb()!;
         for (int n = 90 + (Environment.ProcessId % 100); n < 400; n += 7)
         {
-            string socket = $"/tmp/.X11-unix/X{n}";
-            if (File.Exists($"/tmp/.X{n}-lock") || Path.Exists(socket))
+            if (Taken(n))
             {
                 continue;
             }
@@ -71,12 +71,65 @@ public static class VirtualDisplay
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
                 return ($":{n}", "");
             }
-            if (!p.HasExited)
-            {
-                p.Kill();
-            }
+            Stop(p);
         }
         return (null, "Xvfb is installed but would not start");
+    }
+
+    /// <summary>
+    /// Whether display <paramref name="n"/> belongs to a running server. A lock file whose process is gone is free:
+    /// Xvfb removes such a lock and the old socket itself. A socket without a lock file is left alone.
+    /// </summary>
+    internal static bool Taken(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return Path.Exists($"/tmp/.X11-unix/X{n}");
+        }
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Ends an Xvfb the way that lets it remove its lock file and socket (SIGTERM), killing it only if it will not go.
+    /// </summary>
+    internal static void Stop(Process xvfb)
+    {
+        try
+        {
+            if (xvfb.HasExited)
+            {
+                return;
+            }
+            if (Native.kill(xvfb.Id, Native.SigTerm) != 0 || !xvfb.WaitForExit(5000))
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit(2000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    private static class Native
+    {
+        public const int SigTerm = 15;
+
+        [DllImport("libc", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int kill(int pid, int signal);
     }
 
     /// <summary>
@@ -106,16 +159,9 @@ public static class VirtualDisplay
 
     private static void Stop()
     {
-        try
+        if (s_xvfb is not null)
         {
-            if (s_xvfb is { HasExited: false })
-            {
-                s_xvfb.Kill();
-                s_xvfb.WaitForExit(2000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
+            Stop(s_xvfb);
         }
     }
 

@@ -16,8 +16,7 @@ public sealed class XSession : IDisposable
     {
         for (int n = 500 + (Environment.ProcessId % 200); n < 900; n += 11)
         {
-            string socket = $"/tmp/.X11-unix/X{n}";
-            if (File.Exists($"/tmp/.X{n}-lock") || Path.Exists(socket))
+            if (VirtualDisplay.Taken(n))
             {
                 continue;
             }
@@ -42,10 +41,7 @@ public sealed class XSession : IDisposable
                 Display = $":{n}";
                 return;
             }
-            if (!p.HasExited)
-            {
-                p.Kill();
-            }
+            VirtualDisplay.Stop(p);
         }
         throw new InvalidOperationException("no private X screen could be started");
     }
@@ -203,11 +199,7 @@ public sealed class XSession : IDisposable
 
     public void Dispose()
     {
-        if (!_xvfb.HasExited)
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(2000);
-        }
+        VirtualDisplay.Stop(_xvfb);
         _xvfb.Dispose();
     }
 }
