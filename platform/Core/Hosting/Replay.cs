@@ -249,6 +249,11 @@ public sealed class Replay
         string? first;
         try
         {
+            // A FIFO or device among the kept replays would block or never end the read.
+            if (BoundedFile.NotRegular(path) is string kind)
+            {
+                throw new FileRefusedException($"it is {kind}, not a regular file");
+            }
             using var reader = new StreamReader(path);
             first = reader.ReadLine();
         }

@@ -226,6 +226,22 @@ public sealed class HostileContentTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_replay_on_a_fifo_or_dev_zero_is_one_content_error()
+    {
+        if (!CanMakeFifo)
+        {
+            return;
+        }
+        string fifo = Path_("run.replay");
+        MakeFifo(fifo);
+        foreach (string path in new[] { fifo, "/dev/zero" })
+        {
+            Assert.Contains("not a regular file", Assert.IsType<ContentException>(Unblocked(() => Replay.Load(path))).Message, StringComparison.Ordinal);
+            Assert.Contains("not a regular file", Assert.IsType<ContentException>(Unblocked(() => Replay.LoadHeader(path))).Message, StringComparison.Ordinal);
+        }
+    }
+
     [Theory]
     [InlineData("""["One"]""", "expected an object with a \"scenes\" array")]
     [InlineData("""{ "scenes": ["On\u0000e"] }""", "scenes[0] must be a plain scene name")]
