@@ -44,8 +44,22 @@ public static class VirtualDisplay
         {
             return (own, "");
         }
-        string xvfb = FindXvfb()!;
-        for (int n = 90 + (Environment.ProcessId % 100); n < 400; n += 7)
+        if (Start(FindXvfb()!, 90 + (Environment.ProcessId % 100), 7, 400) is ({ } p, int n))
+        {
+            s_xvfb = p;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+            return ($":{n}", "");
+        }
+        return (null, "Xvfb is installed but would not start");
+    }
+
+    /// <summary>
+    /// Starts Xvfb on the first display from <paramref name="first"/> on (every <paramref name="step"/>th, below
+    /// <paramref name="end"/>) that no running server has, and waits until it serves it. Null when none would start.
+    /// </summary>
+    internal static (Process Xvfb, int Display)? Start(string xvfb, int first, int step, int end)
+    {
+        for (int n = first; n < end; n += step)
         {
             if (Taken(n))
             {
@@ -56,8 +70,9 @@ public static class VirtualDisplay
             {
                 start.ArgumentList.Add(a);
             }
-            var p = Process.Start(start)!;
+            Process p = Process.Start(start)!;
             p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var wait = Stopwatch.StartNew();
@@ -67,13 +82,11 @@ public static class VirtualDisplay
             }
             if (!p.HasExited && Serves(n, p))
             {
-                s_xvfb = p;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-                return ($":{n}", "");
+                return (p, n);
             }
             Stop(p);
         }
-        return (null, "Xvfb is installed but would not start");
+        return null;
     }
 
     /// <summary>

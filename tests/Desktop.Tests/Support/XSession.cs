@@ -14,34 +14,11 @@ public sealed class XSession : IDisposable
 
     public XSession()
     {
-        for (int n = 500 + (Environment.ProcessId % 200); n < 900; n += 11)
+        if (VirtualDisplay.Start(Find("Xvfb")!, 500 + (Environment.ProcessId % 200), 11, 900) is ({ } p, int n))
         {
-            if (VirtualDisplay.Taken(n))
-            {
-                continue;
-            }
-            var start = new ProcessStartInfo(Find("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (string a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(a);
-            }
-            Process p = Process.Start(start)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var wait = Stopwatch.StartNew();
-            while (wait.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !VirtualDisplay.Serves(n, p))
-            {
-                Thread.Sleep(50);
-            }
-            if (!p.HasExited && VirtualDisplay.Serves(n, p))
-            {
-                _xvfb = p;
-                Display = $":{n}";
-                return;
-            }
-            VirtualDisplay.Stop(p);
+            _xvfb = p;
+            Display = $":{n}";
+            return;
         }
         throw new InvalidOperationException("no private X screen could be started");
     }
