@@ -25,7 +25,9 @@ public sealed record SettingDef(string Key, SettingKind Kind, object Default, st
 /// file but apart from it.
 /// </summary>
 /// <remarks>
-/// <para>Every change is written at once and atomically, like the progress file. Keys this version does not know
+/// <para>Every change is written at once and atomically, like the progress file, except during an edit
+/// (<see cref="BeginEdit"/>): then changes hold in memory at once and are written only when the edit is kept, or
+/// taken back all together. Keys this version does not know
 /// are kept as they are and written back. A known key with a bad value gets its default and one warning naming the
 /// key; a file that is not a JSON object is kept aside as "settings.json.corrupt-&lt;UTC time&gt;" and the defaults
 /// are used.</para>
@@ -72,6 +74,11 @@ public sealed class PlayerSettings
     private readonly SortedDictionary<string, string> _unknown = new(StringComparer.Ordinal);
     private readonly ILog? _log;
     private bool _persist;
+    private Snapshot? _edit;
+    private bool _editChanged;
+
+    /// <summary>The values an edit started from: what <see cref="CancelEdit"/> puts back.</summary>
+    private sealed record Snapshot(Dictionary<string, object> Stored, Dictionary<string, object> Override);
 
     /// <summary>Opens the settings at <paramref name="filePath"/> and loads them; a missing file gives the defaults.</summary>
     public PlayerSettings(string filePath, ILog log)
@@ -147,15 +154,21 @@ public sealed class PlayerSettings
         {
             throw new ArgumentException($"{key}: {problem}", nameof(value));
         }
-        _override.Remove(key);
+        bool wasOverridden = _override.Remove(key);
         if (_stored.TryGetValue(key, out object? old) ? Same(old, clean) : Same(def.Default, clean))
         {
             _stored[key] = clean;
+            if (wasOverridden)
+            {
+                // The file holds this value already, but the command line's value no longer holds.
+                Revision++;
+                _editChanged |= _edit is not null;
+            }
             return;
         }
         _stored[key] = clean;
         Revision++;
-        Save();
+        Changed();
     }
 
     /// <summary>
@@ -212,8 +225,85 @@ public sealed class PlayerSettings
         _stored.Clear();
         _override.Clear();
         Revision++;
+        Changed();
+    }
+
+    /// <summary>True between <see cref="BeginEdit"/> and <see cref="KeepEdit"/> or <see cref="CancelEdit"/>.</summary>
+    public bool Editing => _edit is not null;
+
+    /// <summary>
+    /// Starts an edit (the options dialog): remembers the values in force; from now on changes hold at once but are
+    /// not written. Does nothing if an edit is already going on.
+    /// </summary>
+    public void BeginEdit()
+    {
+        if (_edit is not null)
+        {
+            return;
+        }
+        _edit = new Snapshot(Copy(_stored), Copy(_override));
+        _editChanged = false;
+    }
+
+    /// <summary>Ends the edit keeping its changes: one write if anything changed. Returns whether something did.</summary>
+    public bool KeepEdit()
+    {
+        if (_edit is null)
+        {
+            return false;
+        }
+        bool changed = _editChanged;
+        _edit = null;
+        _editChanged = false;
+        if (changed)
+        {
+            Save();
+        }
+        return changed;
+    }
+
+    /// <summary>
+    /// Ends the edit taking its changes back: the values in force when it began (the command line's ones included)
+    /// hold again and nothing is written. Returns whether something had changed.
+    /// </summary>
+    public bool CancelEdit()
+    {
+        if (_edit is not { } before)
+        {
+            return false;
+        }
+        bool changed = _editChanged;
+        _edit = null;
+        _editChanged = false;
+        if (changed)
+        {
+            _stored.Clear();
+            _override.Clear();
+            foreach ((string k, object v) in before.Stored)
+            {
+                _stored[k] = v;
+            }
+            foreach ((string k, object v) in before.Override)
+            {
+                _override[k] = v;
+            }
+            Revision++;
+        }
+        return changed;
+    }
+
+    private void Changed()
+    {
+        if (_edit is not null)
+        {
+            _editChanged = true;
+            return;
+        }
         Save();
     }
+
+    // Values are never changed in place (Set stores a clean copy), so a shallow copy keeps them.
+    private static Dictionary<string, object> Copy(Dictionary<string, object> from) => new(from, StringComparer.Ordinal);
 
     /// <summary>
     /// A value for this run only, from the command line; null if accepted, else what is wrong (one line).

@@ -7,9 +7,11 @@ namespace Starlane.Desktop;
 
 /// <summary>
 /// The options screen, drawn over the game like the ads: volumes, mute, window, firing, and the key and pad bindings
-/// of every action, with "press a key" capture and a reset to the defaults. Every change is stored in the player's
-/// settings at once (so a volume is heard as it moves). Keyboard: arrows or Tab move, Left/Right change, Enter
-/// chooses, Escape backs out. Pad: d-pad or stick, A chooses, B backs out. Mouse: point and click.
+/// of every action, with "press a key" capture and a reset to the defaults. A dialog: every change holds at once
+/// (so a volume is heard as it moves and a binding can be tried), but settings.json is written only when the player
+/// chooses Done; Escape, pad B or Cancel put back every setting as it was when the screen opened and write nothing.
+/// Keyboard: arrows or Tab move, Left/Right change, Enter chooses. Pad: d-pad or stick, A chooses. Mouse: point and
+/// click.
 /// </summary>
 internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
 {
@@ -19,7 +21,8 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         Switch,
         Binding,
         Reset,
-        Back,
+        Done,
+        Cancel,
     }
 
     private enum Mode
@@ -43,8 +46,8 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
 
     private static readonly Row[] Rows = BuildRows();
 
-    private readonly SpriteBatch _batch;
-    private readonly SpriteAtlas _atlas;
+    private readonly SpriteBatch? _batch;
+    private readonly SpriteAtlas? _atlas;
     private readonly BitmapFont? _font;
     private readonly PlayerSettings _settings;
     private readonly ILog _log;
@@ -68,6 +71,13 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         _log = log;
     }
 
+    /// <summary>Without a screen to draw on: the dialog's keys, pad and mouse only (tests).</summary>
+    internal OptionsOverlay(PlayerSettings settings, ILog log)
+    {
+        _settings = settings;
+        _log = log;
+    }
+
     public bool IsOpen { get; private set; }
 
     /// <summary>True after closing until every key and button is let go (see <see cref="Update"/>).</summary>
@@ -79,26 +89,39 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
     /// <summary>The row and column with the focus, and the dialog shown; for tests and the log.</summary>
     public string State => $"{_mode} {Rows[_row].Label} {_col}";
 
-    public void Open()
+    // The press that opened the screen is not one of its own.
+    public void Open() => Open(Keyboard.GetState(), Mouse.GetState());
+
+    /// <summary>Opens the dialog with the keys and the mouse as they are now; remembers the settings in force.</summary>
+    internal void Open(KeyboardState keys, MouseState mouse)
     {
         if (IsOpen)
         {
             return;
         }
+        _settings.BeginEdit();
         IsOpen = true;
         _mode = Mode.Browse;
         _row = 0;
         _col = 0;
         _status = "";
         _lost.Clear();
-        // The press that opened the screen is not one of its own.
-        _keys = Keyboard.GetState();
-        _mouse = Mouse.GetState();
+        _keys = keys;
+        _mouse = mouse;
         _log.Info("options: opened.");
     }
 
-    private void Close()
+    /// <summary>Done keeps the changes (one write); Escape, B and Cancel put back the settings the dialog opened with.</summary>
+    private void Close(bool keep)
     {
+        if (keep)
+        {
+            _log.Info(_settings.KeepEdit() ? "options: changes saved." : "options: nothing changed.");
+        }
+        else
+        {
+            _log.Info(_settings.CancelEdit() ? "options: changes taken back, nothing saved." : "options: nothing changed.");
+        }
         IsOpen = false;
         _holding = true;
         _log.Info("options: closed.");
@@ -115,6 +138,12 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         KeyboardState keys = windowActive ? Keyboard.GetState() : default;
         GamePadState pad = windowActive && padIndex >= 0 ? GamePad.GetState(padIndex) : default;
         MouseState mouse = windowActive ? Mouse.GetState() : default;
+        return Update(keys, pad, mouse, screenInWindow, logicalW, logicalH, presses, mouseTaps);
+    }
+
+    /// <summary>One frame with the given keys, pad and mouse (<see cref="Update(Rectangle, int, int, bool, int, IReadOnlyList{Keys}, int)"/> reads them from the window).</summary>
+    internal bool Update(KeyboardState keys, GamePadState pad, MouseState mouse, Rectangle screenInWindow, int logicalW, int logicalH, IReadOnlyList<Keys> presses, int mouseTaps = 0)
+    {
         if (!IsOpen)
         {
             _holding &= keys.GetPressedKeyCount() > 0 || mouse.LeftButton == ButtonState.Pressed || AnyPadButton(pad);
@@ -198,7 +227,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
                     Choose();
                     break;
                 case Keys.Escape:
-                    Close();
+                    Close(keep: false);
                     return;
                 default:
                     break;
@@ -226,7 +255,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         }
         else if (Pressed(pad, Buttons.B))
         {
-            Close();
+            Close(keep: false);
         }
     }
 
@@ -259,7 +288,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         }
     }
 
-    /// <summary>Enter / A: a switch flips, a binding cell waits for a key or button, reset asks, back closes.</summary>
+    /// <summary>Enter / A: a switch flips, a binding cell waits for a key or button, reset asks, done and cancel close.</summary>
     private void Choose()
     {
         Row row = Rows[_row];
@@ -275,8 +304,11 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
             case Kind.Reset:
                 _mode = Mode.ConfirmReset;
                 break;
-            case Kind.Back:
-                Close();
+            case Kind.Done:
+                Close(keep: true);
+                break;
+            case Kind.Cancel:
+                Close(keep: false);
                 break;
             default:
                 break;
@@ -465,7 +497,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
     {
         int bindingsStart = Array.FindIndex(Rows, x => x.Kind == Kind.Binding);
         int extra = r >= bindingsStart ? 28 : 0; // the header of the bindings
-        extra += Rows[r].Kind is Kind.Reset or Kind.Back ? 10 : 0;
+        extra += Rows[r].Kind is Kind.Reset or Kind.Done or Kind.Cancel ? 10 : 0;
         return Top + (r * RowHeight) + extra;
     }
 
@@ -561,7 +593,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
 
     public void Draw(int screenW, int screenH)
     {
-        if (!IsOpen)
+        if (!IsOpen || _batch is null)
         {
             return;
         }
@@ -583,7 +615,8 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
             DrawRow(r);
         }
         Text(_status, 2, new Rectangle(0, 876, screenW, 24), _lost.Count > 0 ? Warn : Accent, centre: true);
-        Text("ARROWS MOVE  ENTER / A CHOOSE  ESC / B BACK", 2, new Rectangle(0, 912, screenW, 24), Dim, centre: true);
+        Text("ARROWS MOVE  ENTER / A CHOOSE", 2, new Rectangle(0, 904, screenW, 24), Dim, centre: true);
+        Text("DONE SAVES  ESC / B CANCELS", 2, new Rectangle(0, 930, screenW, 24), Dim, centre: true);
         if (_mode == Mode.ConfirmReset)
         {
             Fill(DialogBox, Box);
@@ -607,7 +640,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         {
             Frame(box, 2, Accent);
         }
-        if (row.Kind is Kind.Reset or Kind.Back)
+        if (row.Kind is Kind.Reset or Kind.Done or Kind.Cancel)
         {
             Fill(new Rectangle(box.X + 120, box.Y, box.Width - 240, box.Height), Box);
             Text(row.Label, 2, new Rectangle(box.X + 120, box.Y, box.Width - 240, box.Height), focused ? Ink : Dim, centre: true);
@@ -656,7 +689,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         }
     }
 
-    private void Fill(Rectangle r, Color c) => _batch.Draw(_atlas.Texture, r, _atlas.White, c);
+    private void Fill(Rectangle r, Color c) => _batch!.Draw(_atlas!.Texture, r, _atlas.White, c);
 
     private void Frame(Rectangle r, int t, Color c)
     {
@@ -687,7 +720,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         {
             if (ch != ' ')
             {
-                _batch.Draw(_atlas.Texture, new Vector2(x, y), _atlas.Glyph(ch), colour, 0f, Vector2.Zero, pixel, SpriteEffects.None, 0f);
+                _batch!.Draw(_atlas!.Texture, new Vector2(x, y), _atlas.Glyph(ch), colour, 0f, Vector2.Zero, pixel, SpriteEffects.None, 0f);
             }
             x += _font.Glyph(ch).Advance * pixel;
         }
@@ -717,9 +750,10 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
             rows.Add(new(Kind.Binding, action.ToUpperInvariant(), action));
         }
         rows.Add(new(Kind.Reset, "RESET TO DEFAULTS", ""));
-        rows.Add(new(Kind.Back, "BACK", ""));
+        rows.Add(new(Kind.Cancel, "CANCEL", ""));
+        rows.Add(new(Kind.Done, "DONE", ""));
         return [.. rows];
     }
 
-    public void Dispose() => _batch.Dispose();
+    public void Dispose() => _batch?.Dispose();
 }

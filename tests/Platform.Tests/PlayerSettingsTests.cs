@@ -190,6 +190,99 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal("A", new PlayerSettings(_file, _log).Pad("shoot"));
     }
 
+    public static TheoryData<string, Action<PlayerSettings>> Edits => new()
+    {
+        { "a volume", s => s.Set(PlayerSettings.MusicVolumeKey, 0.1) },
+        { "a switch", s => s.Set(PlayerSettings.MuteKey, true) },
+        { "a key that moves from another action", s => s.BindKey("shoot", 1, "A") },
+        { "a pad button that moves", s => s.BindPad("missiles", "A") },
+        { "several changes of one key", s => { s.Set(PlayerSettings.EffectsVolumeKey, 0.2); s.Set(PlayerSettings.EffectsVolumeKey, 0.4); } },
+        { "the run's own value", s => s.Set(PlayerSettings.VsyncKey, true) },
+        { "everything back to the defaults", s => s.ResetToDefaults() },
+    };
+
+    private const string Seeded = """
+        { "audio.musicVolume": 0.3, "keys.left": ["J", "A"], "some.future.key": [1, 2] }
+        """;
+
+    private static Dictionary<string, string> InForce(PlayerSettings s) =>
+        PlayerSettings.Defs.ToDictionary(d => d.Key, d => PlayerSettings.Describe(s.Get(d.Key)));
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void An_edit_holds_at_once_and_is_written_only_when_kept(string what, Action<PlayerSettings> edit)
+    {
+        File.WriteAllText(_file, Seeded);
+        var s = new PlayerSettings(_file, _log);
+        Assert.Null(s.Override(PlayerSettings.VsyncKey, "off"));
+        Dictionary<string, string> before = InForce(s);
+
+        s.BeginEdit();
+        int revision = s.Revision;
+        edit(s);
+        Dictionary<string, string> during = InForce(s);
+        Assert.NotEqual(before, during);
+        Assert.True(s.Revision > revision, what);
+        Assert.Equal(Seeded, File.ReadAllText(_file));
+
+        Assert.True(s.KeepEdit());
+        Assert.False(s.Editing);
+        Assert.Equal(1, s.WriteCount);
+        Assert.Equal(during, InForce(s));
+        var again = new PlayerSettings(_file, _log);
+        foreach (SettingDef def in PlayerSettings.Defs.Where(d => d.Key != PlayerSettings.VsyncKey))
+        {
+            Assert.Equal(during[def.Key], PlayerSettings.Describe(again.Get(def.Key)));
+        }
+        // The command line's "off" is never written: the file has the default or the value the edit chose.
+        Assert.True(again.Vsync);
+        Assert.Contains("some.future.key", File.ReadAllText(_file), StringComparison.Ordinal);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void A_cancelled_edit_puts_back_every_value_and_writes_nothing(string what, Action<PlayerSettings> edit)
+    {
+        File.WriteAllText(_file, Seeded);
+        var s = new PlayerSettings(_file, _log);
+        Assert.Null(s.Override(PlayerSettings.VsyncKey, "off"));
+        Dictionary<string, string> before = InForce(s);
+
+        s.BeginEdit();
+        edit(s);
+        int revision = s.Revision;
+        Assert.True(s.CancelEdit(), what);
+
+        Assert.False(s.Editing);
+        Assert.Equal(before, InForce(s));
+        Assert.True(s.Revision > revision, "readers of the settings must notice the values changed back");
+        Assert.Equal(0, s.WriteCount);
+        Assert.Equal(Seeded, File.ReadAllText(_file));
+
+        // Later changes outside an edit are written at once again, the command line's value still never.
+        s.Set(PlayerSettings.EffectsVolumeKey, 0.5);
+        Assert.Equal(1, s.WriteCount);
+        Assert.True(new PlayerSettings(_file, _log).Vsync);
+        Assert.False(s.Vsync);
+    }
+
+    [Fact]
+    public void An_edit_that_changes_nothing_writes_nothing_either_way()
+    {
+        var s = new PlayerSettings(_file, _log);
+        s.BeginEdit();
+        s.Set(PlayerSettings.MusicVolumeKey, s.Number(PlayerSettings.MusicVolumeKey));
+        Assert.False(s.KeepEdit());
+        s.BeginEdit();
+        int revision = s.Revision;
+        Assert.False(s.CancelEdit());
+        Assert.Equal(revision, s.Revision);
+        Assert.False(s.KeepEdit());
+        Assert.Equal(0, s.WriteCount);
+        Assert.False(File.Exists(_file));
+    }
+
     [Theory]
     [InlineData("audio.musicVolume=0.3", null)]
     [InlineData("play.holdToFire=off", null)]
