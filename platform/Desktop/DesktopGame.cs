@@ -260,11 +260,15 @@ internal sealed class DesktopGame : Game
         }
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         bool capturing = _options?.Capturing == true;
-        if (IsActive && !capturing && ((keys.IsKeyDown(Keys.F11) && !_keys.IsKeyDown(Keys.F11)) || (alt && keys.IsKeyDown(Keys.Enter) && !_keys.IsKeyDown(Keys.Enter))))
+        // A quick tap that is over before this frame still counts (the key events saw it).
+        bool f11 = _input.TakeTap(Keys.F11) || (keys.IsKeyDown(Keys.F11) && !_keys.IsKeyDown(Keys.F11));
+        bool m = _input.TakeTap(Keys.M) || (keys.IsKeyDown(Keys.M) && !_keys.IsKeyDown(Keys.M));
+        _input.ClearTaps();
+        if (IsActive && !capturing && (f11 || (alt && keys.IsKeyDown(Keys.Enter) && !_keys.IsKeyDown(Keys.Enter))))
         {
             _engine.PlayerSettings.Set(PlayerSettings.FullscreenKey, !_graphics.IsFullScreen);
         }
-        if (IsActive && !capturing && keys.IsKeyDown(Keys.M) && !_keys.IsKeyDown(Keys.M))
+        if (IsActive && !capturing && m)
         {
             _engine.PlayerSettings.Set(PlayerSettings.MuteKey, !_engine.PlayerSettings.Mute);
             _engine.Log.Info(_engine.PlayerSettings.Mute ? "window: sound muted (M)." : "window: sound on again (M).");

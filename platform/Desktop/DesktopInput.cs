@@ -46,6 +46,7 @@ public sealed class DesktopInput
     private readonly List<Keys> _keyEvents = [];
     private readonly HashSet<Keys> _eventHeld = [];
     private readonly List<Keys> _presses = [];
+    private readonly HashSet<Keys> _taps = [];
     private readonly Keys[] _down = new Keys[32];
     private int _mouseTaps;
     private bool _pointerOutside, _pointerWasOutside;
@@ -68,8 +69,17 @@ public sealed class DesktopInput
         else if (_eventHeld.Add(key))
         {
             _keyEvents.Add(key);
+            _taps.Add(key);
         }
     }
+
+    /// <summary>
+    /// Whether <paramref name="key"/> went down since <see cref="ClearTaps"/>, even if it is up again already: for the
+    /// window's own keys (M, F11), which work in every screen.
+    /// </summary>
+    public bool TakeTap(Keys key) => _taps.Remove(key);
+
+    public void ClearTaps() => _taps.Clear();
 
     /// <summary>A left-button press reported by the window; one that was let go again before the frame still clicks.</summary>
     public void MouseTap() => _mouseTaps++;

@@ -293,6 +293,23 @@ public sealed class InputTests
     }
 
     [Theory]
+    [InlineData(false)] // down and up again before the frame
+    [InlineData(true)] // held, with the system's key repeat
+    public void The_window_keys_see_a_quick_tap_once(bool repeat)
+    {
+        _input.KeyEvent(Microsoft.Xna.Framework.Input.Keys.M, down: true);
+        _input.KeyEvent(Microsoft.Xna.Framework.Input.Keys.M, down: repeat);
+        Assert.False(_input.TakeTap(Microsoft.Xna.Framework.Input.Keys.F11));
+        Assert.True(_input.TakeTap(Microsoft.Xna.Framework.Input.Keys.M));
+        Assert.False(_input.TakeTap(Microsoft.Xna.Framework.Input.Keys.M));
+        _input.KeyEvent(Microsoft.Xna.Framework.Input.Keys.M, down: true);
+        Assert.Equal(!repeat, _input.TakeTap(Microsoft.Xna.Framework.Input.Keys.M));
+        _input.KeyEvent(Microsoft.Xna.Framework.Input.Keys.F11, down: true);
+        _input.ClearTaps();
+        Assert.False(_input.TakeTap(Microsoft.Xna.Framework.Input.Keys.F11));
+    }
+
+    [Theory]
     [InlineData(false, 3)] // three quick Tabs between two frames: three moves
     [InlineData(true, 1)] // one held Tab with the system's key repeat: one move
     public void Quick_tabs_each_move_the_focus_and_key_repeat_does_not(bool repeat, int moves)

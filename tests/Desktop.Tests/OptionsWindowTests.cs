@@ -76,8 +76,9 @@ public sealed class OptionsWindowTests : IDisposable
         _x.Keys("Left", "Left", "Left");
         _x.Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return", "j");
         WaitForLog("options: left key 1 = J.");
-        // Escape backs out of the options, then Escape resumes the level, which ends at game clock 5.
-        _x.Keys("Escape");
+        // Nine rows down to Done; Enter keeps the changes. Then Escape resumes the level, which ends at game clock 5.
+        _x.Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return");
+        WaitForLog("options: changes saved.");
         WaitForLog("options: closed.");
         Thread.Sleep(300);
         _x.Keys("Escape");
@@ -128,7 +129,8 @@ public sealed class OptionsWindowTests : IDisposable
         // The options' own reset dialog: Escape backs out of it, nothing is reset.
         _x.Click(w, OptionsOverlay.Spot("RESET TO DEFAULTS"));
         _x.Keys("Escape");
-        _x.Click(w, OptionsOverlay.Spot("BACK"));
+        _x.Click(w, OptionsOverlay.Spot("DONE"));
+        WaitForLog("options: changes saved.");
         WaitForLog("options: closed.");
         // Opened again and left with Escape: the Quit click below only works with the options gone.
         _x.Click(w, MenuButton(0, 150));
@@ -145,6 +147,35 @@ public sealed class OptionsWindowTests : IDisposable
         using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal(0.6, d.RootElement.GetProperty("settings").GetProperty("audio.musicVolume").GetDouble(), 3);
         Assert.Equal(2, Log().Split("options: closed.").Length - 1);
+    }
+
+    [DriveFact]
+    public void Escape_takes_back_a_volume_and_a_mute_changed_in_the_options_and_writes_nothing()
+    {
+        Directory.CreateDirectory(Data);
+        const string seeded = """{ "audio.musicVolume": 0.7 }""";
+        File.WriteAllText(Path.Combine(Data, "settings.json"), seeded);
+        string dump = Path.Combine(_dir, "backed-out.json");
+        Process game = _x.StartGame("--data-dir", Data, "--dump", dump);
+        string w = Window();
+
+        _x.Click(w, MenuButton(0, 150));
+        WaitForLog("options: opened.");
+        // Music 70 % down to 50 %, and M (mute anywhere) while the options are open: both are heard at once.
+        _x.Keys("Left", "Left", "m");
+        WaitForLog("window: sound muted (M).");
+        _x.Keys("Escape");
+        WaitForLog("options: changes taken back, nothing saved.");
+        WaitForLog("options: closed.");
+        Thread.Sleep(300);
+        _x.Click(w, MenuButton(130, 90));
+        Ends(game, "quit from the menu");
+
+        Assert.Equal(seeded, File.ReadAllText(Path.Combine(Data, "settings.json")));
+        using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement inForce = d.RootElement.GetProperty("settings");
+        Assert.Equal(0.7, inForce.GetProperty("audio.musicVolume").GetDouble(), 3);
+        Assert.False(inForce.GetProperty("audio.mute").GetBoolean());
     }
 
     [DriveFact]
