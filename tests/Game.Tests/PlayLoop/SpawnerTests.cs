@@ -81,13 +81,21 @@ public sealed class SpawnerTests
     [InlineData(1.6f, 1.1f)]
     public void Enemies_appear_on_the_top_edge_anywhere_across_the_lane_and_wholly_inside_it(float box, float inset)
     {
+        // Each marker is cleared away at the end of the frame it is dropped in (its place stays readable), so
+        // hundreds of still markers do not pile up in the lane for the rest of the run.
         var copies = new List<SceneObject>();
+        LoopFixture? run = null;
         LoopFixture f = new LoopFixture().Build((fx, _) =>
         {
-            fx.Spawner.EnemyGO = fx.Template("Marker", "Untagged", o => o.AddComponent<SpawnClock>().spawned = (_, so) => copies.Add(so), box);
+            fx.Spawner.EnemyGO = fx.Template("Marker", "Untagged", o => o.AddComponent<SpawnClock>().spawned = (_, so) =>
+            {
+                copies.Add(so);
+                run!.Engine.Destroy(so);
+            }, box);
             fx.Spawner.maxSpawnRateInSeconds = 1.2f;
             fx.Ship.SetActive(false);
         });
+        run = f;
         f.StepSeconds(400, 0.1f);
 
         Assert.True(copies.Count > 100);
