@@ -5,7 +5,7 @@ using Starlane.Platform;
 namespace Starlane.Desktop.Tests;
 
 /// <summary>
-/// One run of level 1 in the real window: the ship flies one and a half units to the right and fires on a scripted timeline, the frames at game
+/// One run of level 1 in the real window: the ship flies a unit to the right and fires on a scripted timeline, the frames at game
 /// clock 0.2 and 2.5 are saved and the run ends at the second with a dump of the engine. The tests check the picture by pixels
 /// against the engine's own idea of where things are.
 /// </summary>
@@ -30,9 +30,9 @@ public sealed class LevelRun
         string input = Path.Combine(dir, "input.json");
         File.WriteAllText(input, """
             { "events": [
-              { "t": 0.3, "axis": "Horizontal", "value": 1, "comment": "0.3 s right at speed 5: 1.5 units" },
+              { "t": 0.3, "axis": "Horizontal", "value": 1, "comment": "0.2 s right at speed 5: one unit" },
               { "t": 0.3, "button": "shoot", "down": true },
-              { "t": 0.6, "axis": "Horizontal", "value": 0 },
+              { "t": 0.5, "axis": "Horizontal", "value": 0 },
               { "t": 2.45, "button": "shoot", "down": false, "comment": "held up to the picture, so bullets fill the lane" }
             ] }
             """);
@@ -81,9 +81,10 @@ public sealed class LevelWindowTests(LevelRun run) : IClassFixture<LevelRun>
         JsonElement ship = Assert.Single(Scenery.Objects(run.Dump, "PlayerGO"));
         (float x, float y) = Scenery.Position(ship);
         // The window runs on real time: each edge of the input takes effect at the start of the frame that reaches
-        // it, and a frame lasts at most Engine.MaxFrameTime, so the 0.3 s held may be one such frame more or less.
+        // it, and a frame lasts at most Engine.MaxFrameTime, so the 0.2 s held may be one such frame more or less.
+        // Either way the ship stays clear of the HUD's corner buttons, which would hide part of its shape.
         float edge = 5 * Engine.MaxFrameTime;
-        Assert.InRange(x, 1.5f - edge, 1.5f + edge);
+        Assert.InRange(x, 1 - edge, 1 + edge);
         // The ship blinks half transparent early in a level, so its shape is looked for rather than its exact colours.
         double here = Scenery.Correlation(run.Shot, "ship_player", x, y), start = Scenery.Correlation(run.Shot, "ship_player", 0, y);
         Assert.True(here > 0.8, $"the ship's shape is not at its position (r = {here:0.00})");
