@@ -182,17 +182,20 @@ public sealed class OptionsWindowTests : IDisposable
     public void Another_window_taking_the_focus_pauses_the_level_until_the_player_resumes()
     {
         string dump = Path.Combine(_dir, "focus.json");
-        Process game = _x.StartGame("--scene", "1", "--data-dir", Data, "--exit-after", "4", "--dump", dump);
-        string w = Window();
-        // Running: the picture moves between two looks.
-        PngImage a = _x.Capture(w, Path.Combine(_dir, "a.png"));
-        Thread.Sleep(500);
-        PngImage b = _x.Capture(w, Path.Combine(_dir, "b.png"));
-        Assert.True(Differing(a, b) > 100, "the level does not seem to run");
-
+        // The other window opens before the game, so that its start does not use up the level's four seconds.
         (Process other, string otherWindow) = _x.OtherWindow("Other");
+        Process game;
+        string w;
         try
         {
+            game = _x.StartGame("--scene", "1", "--data-dir", Data, "--exit-after", "4", "--dump", dump);
+            w = Window();
+            // Running: the picture moves between two looks.
+            PngImage a = _x.Capture(w, Path.Combine(_dir, "a.png"));
+            Thread.Sleep(500);
+            PngImage b = _x.Capture(w, Path.Combine(_dir, "b.png"));
+            Assert.True(Differing(a, b) > 100, "the level does not seem to run");
+
             _x.Run("xdotool", "windowfocus", "--sync", otherWindow);
             WaitForLog("focus lost; the game pauses.");
             Thread.Sleep(300);
