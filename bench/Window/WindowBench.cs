@@ -165,25 +165,29 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.SetRenderTarget(_screen);
         long t0 = Stopwatch.GetTimestamp();
         if (_bare)
         {
+            // The floor draws straight into the back buffer.
             DrawBare();
         }
         else
         {
+            GraphicsDevice.SetRenderTarget(_screen);
             _renderer!.Draw(_engine);
         }
         if (_frame < _sceneMs.Length)
         {
             _sceneMs[_frame] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(Color.Black);
-        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(_screen, new Rectangle(0, 0, 540, 960), Color.White);
-        _batch.End();
+        if (!_bare)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(Color.Black);
+            _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(_screen, new Rectangle(0, 0, 540, 960), Color.White);
+            _batch.End();
+        }
         if (_frame < _cpuMs.Length)
         {
             _cpuMs[_frame] = (Stopwatch.GetTimestamp() - _cpuStart) * 1000.0 / Stopwatch.Frequency;
