@@ -31,7 +31,6 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
     private readonly double[] _sceneMs = new double[WarmUp + Measured];
     private readonly long[] _draws = new long[WarmUp + Measured];
     private SceneRenderer? _renderer;
-    private RenderTarget2D? _screen;
     private SpriteBatch? _batch;
     private Item[] _items = [];
     private int _frame = -1;
@@ -80,7 +79,6 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _screen = new RenderTarget2D(GraphicsDevice, 540, 960, false, SurfaceFormat.Color, DepthFormat.None);
         _batch = new SpriteBatch(GraphicsDevice);
         _renderer = new SceneRenderer(GraphicsDevice, _sprites, _font);
         var random = new Random(11);
@@ -173,20 +171,17 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            GraphicsDevice.SetRenderTarget(_screen);
-            _renderer!.Draw(_engine);
+            // As the window draws a frame without a screenshot: straight into the letterbox.
+            PresentationParameters pp = GraphicsDevice.PresentationParameters;
+            Rectangle screen = ScreenFit.Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, 540, 960);
+            GraphicsDevice.Viewport = new Viewport(screen);
+            _renderer!.View = ScreenFit.View(screen, 540, 960);
+            _renderer.Draw(_engine);
+            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         }
         if (_frame < _sceneMs.Length)
         {
             _sceneMs[_frame] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
-        }
-        if (!_bare)
-        {
-            GraphicsDevice.SetRenderTarget(null);
-            GraphicsDevice.Clear(Color.Black);
-            _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            _batch.Draw(_screen, new Rectangle(0, 0, 540, 960), Color.White);
-            _batch.End();
         }
         if (_frame < _cpuMs.Length)
         {

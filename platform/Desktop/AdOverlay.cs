@@ -78,6 +78,9 @@ internal sealed class AdOverlay : IDisposable
         return true;
     }
 
+    /// <summary>From logical pixels into the current viewport: identity for a target of the logical size, the letterbox's scale in the window.</summary>
+    public Matrix View { get; set; } = Matrix.Identity;
+
     /// <summary>A click on the ad's screen (logical pixels), for the replay being recorded.</summary>
     public Action<Vec2>? Clicked { get; set; }
 
@@ -87,7 +90,7 @@ internal sealed class AdOverlay : IDisposable
     /// <summary>A small tag at the bottom centre of the screen ("REPLAY"), over everything, clear of the HUD.</summary>
     public void DrawTag(string text, int screenWidth, int screenHeight)
     {
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
         var box = new Rectangle((screenWidth - 120) / 2, screenHeight - 40, 120, 30);
         Fill(box, Backdrop);
         Frame(box, 2, Accent);
@@ -104,7 +107,7 @@ internal sealed class AdOverlay : IDisposable
             return;
         }
         int sw = engine.ScreenWidth, sh = engine.ScreenHeight;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
         if (p.IsShowing)
         {
             DrawAd(p, sw, sh);

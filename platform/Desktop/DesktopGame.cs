@@ -7,8 +7,8 @@ using Starlane.Platform.Hosting;
 namespace Starlane.Desktop;
 
 /// <summary>
-/// The game window: each frame reads the devices, runs one engine frame with the real frame time, draws the scene
-/// into the logical 540 × 960 screen and scales that into the window with bars where the shapes differ.
+/// The game window: each frame reads the devices, runs one engine frame with the real frame time and draws the
+/// logical 540 × 960 screen scaled into the window, with bars where the shapes differ.
 /// </summary>
 internal sealed class DesktopGame : Game
 {
@@ -168,30 +168,41 @@ internal sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.SetRenderTarget(_screen);
-        (float sx, float sy) = _device!.Shake;
-        _renderer!.WorldShake = _engine.PlayerSettings.ScreenShake ? new Vector2(sx, sy) : Vector2.Zero;
-        _renderer.Draw(_engine);
-        _saveNotice?.Draw(_engine);
-        _ads?.Draw(_engine);
-        _options?.Draw(_engine.ScreenWidth, _engine.ScreenHeight);
-        if (_session.Player is not null)
-        {
-            _ads?.DrawTag("REPLAY", _engine.ScreenWidth, _engine.ScreenHeight);
-        }
-        GraphicsDevice.SetRenderTarget(null);
-        TakeScreenshotIfDue();
-
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
-        GraphicsDevice.Clear(Color.Black);
         _screenInWindow = ScreenFit.Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, _engine.ScreenWidth, _engine.ScreenHeight);
-        if (_screenInWindow.Width > 0 && _screenInWindow.Height > 0)
+        if (ScreenshotDue())
         {
-            bool magnified = _screenInWindow.Width >= _engine.ScreenWidth;
-            _blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, magnified ? SamplerState.PointClamp : SamplerState.LinearClamp,
-                DepthStencilState.None, RasterizerState.CullNone);
-            _blit.Draw(_screen, _screenInWindow, Color.White);
-            _blit.End();
+            // A screenshot keeps the logical size whatever the window's: this frame goes through a target of that
+            // size, is read from it and copied into the window.
+            GraphicsDevice.SetRenderTarget(_screen);
+            DrawScreen(Matrix.Identity);
+            GraphicsDevice.SetRenderTarget(null);
+            TakeScreenshotIfDue();
+            GraphicsDevice.Clear(Color.Black);
+            if (_screenInWindow.Width > 0 && _screenInWindow.Height > 0)
+            {
+                bool magnified = _screenInWindow.Width >= _engine.ScreenWidth;
+                _blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, magnified ? SamplerState.PointClamp : SamplerState.LinearClamp,
+                    DepthStencilState.None, RasterizerState.CullNone);
+                _blit.Draw(_screen, _screenInWindow, Color.White);
+                _blit.End();
+            }
+        }
+        else if (_screenInWindow.Width <= 0 || _screenInWindow.Height <= 0)
+        {
+            GraphicsDevice.Clear(Color.Black);
+        }
+        else
+        {
+            // Every other frame draws straight into the window: the viewport is the letterbox (it also keeps the
+            // world's edges off the bars), the view scales logical pixels into it. The scene covers the letterbox.
+            if (_screenInWindow.Width < pp.BackBufferWidth || _screenInWindow.Height < pp.BackBufferHeight)
+            {
+                GraphicsDevice.Clear(Color.Black);
+            }
+            GraphicsDevice.Viewport = new Viewport(_screenInWindow);
+            DrawScreen(ScreenFit.View(_screenInWindow, _engine.ScreenWidth, _engine.ScreenHeight));
+            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         }
         base.Draw(gameTime);
         _stats.FrameEnd(_engine);
@@ -208,6 +219,48 @@ internal sealed class DesktopGame : Game
             }
             Exit();
         }
+    }
+
+    /// <summary>Draws the scene and everything over it into the current viewport, through <paramref name="view"/>.</summary>
+    private void DrawScreen(Matrix view)
+    {
+        (float sx, float sy) = _device!.Shake;
+        _renderer!.WorldShake = _engine.PlayerSettings.ScreenShake ? new Vector2(sx, sy) : Vector2.Zero;
+        _renderer.View = view;
+        _renderer.Draw(_engine);
+        if (_saveNotice is not null)
+        {
+            _saveNotice.View = view;
+            _saveNotice.Draw(_engine);
+        }
+        if (_ads is not null)
+        {
+            _ads.View = view;
+            _ads.Draw(_engine);
+        }
+        if (_options is not null)
+        {
+            _options.View = view;
+            _options.Draw(_engine.ScreenWidth, _engine.ScreenHeight);
+        }
+        if (_session.Player is not null)
+        {
+            _ads?.DrawTag("REPLAY", _engine.ScreenWidth, _engine.ScreenHeight);
+        }
+    }
+
+    /// <summary>True when a screenshot not yet taken has its game clock come.</summary>
+    private bool ScreenshotDue()
+    {
+        List<(string File, double At)> shots = _session.Options.Screenshots;
+        for (int k = 0; k < shots.Count; k++)
+        {
+            if (!_shotsTaken.Contains(k) && _engine.Clock >= shots[k].At)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Saves every screenshot whose game clock has come, from the frame just drawn (once each).</summary>

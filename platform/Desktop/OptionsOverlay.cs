@@ -591,6 +591,9 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
 
     private static string Label(string action) => Array.Find(Rows, r => r.Kind == Kind.Binding && r.Key == action)?.Label ?? action.ToUpperInvariant();
 
+    /// <summary>From logical pixels into the current viewport: identity for a target of the logical size, the letterbox's scale in the window.</summary>
+    public Matrix View { get; set; } = Matrix.Identity;
+
     public void Draw(int screenW, int screenH)
     {
         if (!IsOpen || _batch is null)
@@ -601,7 +604,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         {
             Refresh();
         }
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
         Fill(new Rectangle(0, 0, screenW, screenH), Backdrop);
         Text("OPTIONS", 4, new Rectangle(0, 30, screenW, 50), Ink, centre: true);
         int bindingsStart = Array.FindIndex(Rows, x => x.Kind == Kind.Binding);

@@ -28,6 +28,9 @@ internal sealed class SaveNotice : IDisposable
         _font = font;
     }
 
+    /// <summary>From logical pixels into the current viewport: identity for a target of the logical size, the letterbox's scale in the window.</summary>
+    public Matrix View { get; set; } = Matrix.Identity;
+
     /// <summary>Draws over the scene, into the logical screen, when the main menu (scene 0) is up and saving fails.</summary>
     public void Draw(Engine engine)
     {
@@ -44,7 +47,7 @@ internal sealed class SaveNotice : IDisposable
         }
         int lineHeight = _font.LineHeight * Pixel;
         int height = (_lines.Count * lineHeight) + (2 * Margin);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
         _batch.Draw(_atlas.Texture, new Rectangle(0, sh - height, sw, height), _atlas.White, Strip);
         float y = sh - height + Margin;
         foreach (string line in _lines)

@@ -33,21 +33,28 @@ public sealed class SceneRenderer : IDisposable
 
     public SpriteAtlas Atlas { get; }
 
+    /// <summary>From logical pixels into the current viewport: identity for a target of the logical size, the letterbox's scale in the window.</summary>
+    public Matrix View { get; set; } = Matrix.Identity;
+
     /// <summary>Shifts the world (not the UI) by this many logical pixels: the camera shake of a vibration.</summary>
     public Vector2 WorldShake { get; set; }
 
     /// <summary>Sprites and glyphs drawn in the last frame.</summary>
     public int LastQuads { get; private set; }
 
-    /// <summary>Draws the scene into the current render target, which must be the logical screen's size.</summary>
+    /// <summary>
+    /// Draws the scene into the current viewport: one of the logical screen's size, or any other with <see cref="View"/>
+    /// scaling the logical screen into it.
+    /// </summary>
     public void Draw(Engine engine)
     {
         int sw = engine.ScreenWidth, sh = engine.ScreenHeight;
         Camera? camera = engine.MainCamera;
         Colour bg = camera?.backgroundColor ?? Colour.Black;
-        _device.Clear(new Color(bg.R, bg.G, bg.B, 1f));
         LastQuads = 0;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
+        // The background is the first quad rather than a clear: a clear would also paint the window's bars.
+        _batch.Draw(Atlas.Texture, Vector2.Zero, Atlas.White, new Color(bg.R, bg.G, bg.B, 1f), 0f, Vector2.Zero, new Vector2(sw, sh), SpriteEffects.None, 0f);
         if (camera is not null && camera.SceneObject.ActiveInHierarchy)
         {
             DrawWorld(engine, camera, sw, sh);

@@ -18,6 +18,13 @@ public static class ScreenFit
         return new Rectangle((windowW - w) / 2, (windowH - h) / 2, w, h);
     }
 
+    /// <summary>
+    /// The drawing transform for a viewport covering <paramref name="screen"/>: logical pixels (y down) scaled to the
+    /// letterbox, the inverse of <see cref="ToLogical"/> apart from the y flip.
+    /// </summary>
+    public static Matrix View(Rectangle screen, int logicalW, int logicalH) =>
+        Matrix.CreateScale(screen.Width / (float)logicalW, screen.Height / (float)logicalH, 1f);
+
     /// <summary>A window pixel in logical screen pixels, origin bottom-left, letterbox bars removed.</summary>
     public static Vec2 ToLogical(Vector2 window, Rectangle screen, int logicalW, int logicalH)
     {

@@ -33,6 +33,27 @@ public sealed class HostTests
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(700, 901)]
+    [InlineData(333, 2000)]
+    public void What_is_drawn_at_a_logical_pixel_is_where_the_pointer_maps_back_to_it(int ww, int wh)
+    {
+        Rectangle screen = ScreenFit.Letterbox(ww, wh, 540, 960);
+        Matrix view = ScreenFit.View(screen, 540, 960);
+        foreach (Vector2 logical in new[] { Vector2.Zero, new Vector2(540, 960), new Vector2(123.5f, 700.25f) })
+        {
+            // Drawn through the view into the viewport at the letterbox's corner (y down) ...
+            Vector2 window = Vector2.Transform(logical, view) + new Vector2(screen.X, screen.Y);
+            // ... and read back by the pointer (y up).
+            Vec2 back = ScreenFit.ToLogical(window, screen, 540, 960);
+            Assert.Equal(logical.X, back.X, 0.01f);
+            Assert.Equal(960 - logical.Y, back.Y, 0.01f);
+        }
+    }
+
+    [Theory]
     [InlineData("https://example.org/starlane", true)]
     [InlineData("http://example.org/?a=1&b=2", true)]
     [InlineData("file:///etc/passwd", false)]

@@ -57,7 +57,7 @@ public static class VirtualDisplay
     /// Starts Xvfb on the first display from <paramref name="first"/> on (every <paramref name="step"/>th, below
     /// <paramref name="end"/>) that no running server has, and waits until it serves it. Null when none would start.
     /// </summary>
-    internal static (Process Xvfb, int Display)? Start(string xvfb, int first, int step, int end)
+    internal static (Process Xvfb, int Display)? Start(string xvfb, int first, int step, int end, string screen = "1280x1024x24")
     {
         for (int n = first; n < end; n += step)
         {
@@ -66,7 +66,7 @@ public static class VirtualDisplay
                 continue;
             }
             var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (string a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            foreach (string a in new[] { $":{n}", "-screen", "0", screen, "-nolisten", "tcp" })
             {
                 start.ArgumentList.Add(a);
             }

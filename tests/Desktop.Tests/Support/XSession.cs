@@ -13,8 +13,15 @@ public sealed class XSession : IDisposable
     private readonly Process _xvfb = null!;
 
     public XSession()
+        : this(1280, 1024)
     {
-        if (VirtualDisplay.Start(Find("Xvfb")!, 500 + (Environment.ProcessId % 200), 11, 900) is ({ } p, int n))
+    }
+
+    /// <summary>A private screen of the given size (a window larger than the screen cannot be captured whole).</summary>
+    public XSession(int width, int height)
+    {
+        string size = FormattableString.Invariant($"{width}x{height}x24");
+        if (VirtualDisplay.Start(Find("Xvfb")!, 500 + (Environment.ProcessId % 200), 11, 900, size) is ({ } p, int n))
         {
             _xvfb = p;
             Display = $":{n}";
@@ -185,6 +192,18 @@ public sealed class XSession : IDisposable
 public sealed class DriveFactAttribute : FactAttribute
 {
     public DriveFactAttribute()
+    {
+        if (!XSession.Possible(out string reason))
+        {
+            Skip = reason;
+        }
+    }
+}
+
+/// <summary>A table of window cases driven with real keys and clicks; skipped, with the reason, without the tools.</summary>
+public sealed class DriveTheoryAttribute : TheoryAttribute
+{
+    public DriveTheoryAttribute()
     {
         if (!XSession.Possible(out string reason))
         {
