@@ -98,7 +98,7 @@ internal sealed class AdOverlay : IDisposable
         _batch.End();
     }
 
-    /// <summary>Draws over the scene, into the logical screen's render target.</summary>
+    /// <summary>Draws over the scene, in logical pixels through <see cref="View"/>.</summary>
     public void Draw(Engine engine)
     {
         AdPresentation? p = AdNetworks.Find(engine)?.Presentation;
@@ -168,7 +168,7 @@ internal sealed class AdOverlay : IDisposable
         return text;
     }
 
-    /// <summary>A rectangle of the bottom-left-origin logical screen in the render target's top-left-origin pixels.</summary>
+    /// <summary>A rectangle of the bottom-left-origin logical screen in top-left-origin logical pixels.</summary>
     private static Rectangle ToScreen(ScreenRect r, int screenHeight) =>
         new((int)r.X, (int)(screenHeight - r.Y - r.Height), (int)r.Width, (int)r.Height);
 

@@ -148,7 +148,7 @@ public sealed class SceneRenderer : IDisposable
         {
             SceneObject o = _items[(int)(uint)key];
             ScreenRect r = o.GetComponent<UiRect>()!.Rect;
-            // UI rectangles have their origin bottom-left; the render target's runs from the top.
+            // UI rectangles have their origin bottom-left; drawing runs from the top.
             var box = new UiBox(r.X, sh - r.Y - r.Height, r.Width, r.Height);
             Button? button = o.GetComponent<Button>();
             if (o.GetComponent<Image>() is { enabled: true } image)
