@@ -85,7 +85,12 @@ public sealed class XSession : IDisposable
             }
             Thread.Sleep(200);
         }
-        throw new TimeoutException($"no window '{title}' appeared");
+        string said;
+        lock (Errors)
+        {
+            said = Errors.Count == 0 ? "" : "; the game said: " + string.Join(" | ", Errors.TakeLast(5));
+        }
+        throw new TimeoutException($"no window '{title}' appeared{said}");
     }
 
     /// <summary>Gives the window the keyboard focus and puts the pointer over it.</summary>
