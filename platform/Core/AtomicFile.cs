@@ -143,6 +143,60 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// What reading a player's own file found: its bytes; or <see cref="NotAFile"/>, the reason something other
+    /// than a file stands in its place (left alone); or <see cref="Damage"/>, why the file cannot be used (it is to
+    /// be set aside). All three null: there is no file yet.
+    /// </summary>
+    public readonly record struct StoredRead(byte[]? Bytes, string? NotAFile, string? Damage);
+
+    /// <summary>
+    /// Reads a file the game itself keeps (progress, settings) for loading: removes a temp file left by an
+    /// interrupted write (calling <paramref name="leftoverRemoved"/> with its path), leaves a directory, FIFO or
+    /// device in the file's place alone (a FIFO would block the read), and reads at most
+    /// <paramref name="maxBytes"/>.
+    /// </summary>
+    public static StoredRead ReadStored(string path, long maxBytes, Action<string> leftoverRemoved)
+    {
+        ArgumentNullException.ThrowIfNull(leftoverRemoved);
+        try
+        {
+            if (RemoveLeftoverTemp(path))
+            {
+                leftoverRemoved(TempPathFor(path));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temp file we cannot inspect is harmless: the next write replaces it.
+        }
+
+        if (BoundedFile.NotRegular(path) is string kind)
+        {
+            return new StoredRead(null, $"it is {kind}, not a file", null);
+        }
+        try
+        {
+            return File.Exists(path) ? new StoredRead(BoundedFile.ReadAllBytes(path, maxBytes), null, null) : default;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return default;
+        }
+        catch (FileRefusedException e) when (BoundedFile.NotRegular(path) is string swapped)
+        {
+            return new StoredRead(null, $"it is {swapped}, not a file ({e.Message})", null);
+        }
+        catch (FileRefusedException e)
+        {
+            return new StoredRead(null, null, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new StoredRead(null, null, "it could not be read: " + e.Message);
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try

@@ -350,45 +350,22 @@ public sealed class PlayerSettings
     private void Load()
     {
         string path = FilePath!;
-        try
-        {
-            if (AtomicFile.RemoveLeftoverTemp(path))
-            {
-                _log!.Info($"Settings: removed '{AtomicFile.TempPathFor(path)}' left by an interrupted write; '{path}' holds the last complete one.");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-
-        // A directory, FIFO or device in the file's place is left alone (a FIFO would block the read).
-        if (BoundedFile.NotRegular(path) is string kind)
+        AtomicFile.StoredRead read = AtomicFile.ReadStored(path, MaxFileBytes,
+            temp => _log!.Info($"Settings: removed '{temp}' left by an interrupted write; '{path}' holds the last complete one."));
+        // A directory, FIFO or device in the file's place is left alone.
+        if (read.NotAFile is string notAFile)
         {
             _persist = false;
-            _log!.Error($"Settings file '{path}' is unusable: it is {kind}, not a file; it is left as it is, and this session's settings stay in memory.");
+            _log!.Error($"Settings file '{path}' is unusable: {notAFile}; it is left as it is, and this session's settings stay in memory.");
             return;
         }
-        byte[] bytes;
-        try
+        if (read.Damage is string damage)
         {
-            if (!File.Exists(path))
-            {
-                return;
-            }
-            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
+            SetAside(path, damage);
             return;
         }
-        catch (FileRefusedException e)
+        if (read.Bytes is not byte[] bytes)
         {
-            SetAside(path, e.Message);
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside(path, "it could not be read: " + e.Message);
             return;
         }
         ReadOnlySpan<byte> span = bytes;

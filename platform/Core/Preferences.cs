@@ -221,51 +221,22 @@ public sealed class Preferences
     private void Load()
     {
         string path = FilePath!;
-        try
-        {
-            if (AtomicFile.RemoveLeftoverTemp(path))
-            {
-                _log!.Info($"Preferences: removed '{AtomicFile.TempPathFor(path)}' left by an interrupted write; '{path}' holds the last complete one.");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A temp file we cannot inspect is harmless: the next write replaces it.
-        }
-
+        AtomicFile.StoredRead read = AtomicFile.ReadStored(path, MaxFileBytes,
+            temp => _log!.Info($"Preferences: removed '{temp}' left by an interrupted write; '{path}' holds the last complete one."));
         // A directory, FIFO or device in the file's place is not ours to move or replace: it stays, and this
-        // session's progress stays in memory (a FIFO would also block the read until something wrote to it).
-        if (BoundedFile.NotRegular(path) is string kind)
+        // session's progress stays in memory.
+        if (read.NotAFile is string notAFile)
         {
-            KeepInMemory(path, $"it is {kind}, not a file");
+            KeepInMemory(path, notAFile);
             return;
         }
-        byte[] bytes;
-        try
+        if (read.Damage is string damage)
         {
-            if (!File.Exists(path))
-            {
-                return;
-            }
-            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
+            SetAside(path, damage);
             return;
         }
-        catch (FileRefusedException e) when (BoundedFile.NotRegular(path) is string swapped)
+        if (read.Bytes is not byte[] bytes)
         {
-            KeepInMemory(path, $"it is {swapped}, not a file ({e.Message})");
-            return;
-        }
-        catch (FileRefusedException e)
-        {
-            SetAside(path, e.Message);
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside(path, "it could not be read: " + e.Message);
             return;
         }
 
