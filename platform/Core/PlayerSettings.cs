@@ -57,6 +57,7 @@ public sealed class PlayerSettings
     public const string MuteKey = "audio.mute";
     public const string FullscreenKey = "window.fullscreen";
     public const string VsyncKey = "window.vsync";
+    public const string PixelPerfectKey = "window.pixelPerfect";
     public const string ScreenShakeKey = "window.screenShake";
     public const string PauseOnFocusLossKey = "window.pauseOnFocusLoss";
     public const string HoldToFireKey = "play.holdToFire";
@@ -120,6 +121,7 @@ public sealed class PlayerSettings
     public bool Mute => Switch(MuteKey);
     public bool Fullscreen => Switch(FullscreenKey);
     public bool Vsync => Switch(VsyncKey);
+    public bool PixelPerfect => Switch(PixelPerfectKey);
     public bool ScreenShake => Switch(ScreenShakeKey);
     public bool PauseOnFocusLoss => Switch(PauseOnFocusLossKey);
     public bool HoldToFire => Switch(HoldToFireKey);
@@ -589,6 +591,7 @@ public sealed class PlayerSettings
             new(MuteKey, SettingKind.Switch, false, "all sound off (the M key toggles it anywhere)"),
             new(FullscreenKey, SettingKind.Switch, false, "the window fills the screen (F11 or Alt+Enter toggle it; remembered)"),
             new(VsyncKey, SettingKind.Switch, true, "frames wait for the display's refresh"),
+            new(PixelPerfectKey, SettingKind.Switch, false, "the picture at the largest whole multiple of its size that fits the window, bars around it"),
             new(ScreenShakeKey, SettingKind.Switch, true, "the picture shakes when the ship is hit"),
             new(PauseOnFocusLossKey, SettingKind.Switch, true, "the pause panel opens when the window loses focus during a level"),
             new(HoldToFireKey, SettingKind.Switch, true, "on the upgradeable ships, holding the shoot key repeats the volley"),

@@ -20,6 +20,7 @@ internal sealed class DesktopGame : Game
     private SceneRenderer? _renderer;
     private AdOverlay? _ads;
     private SaveNotice? _saveNotice;
+    private MuteMark? _muteMark;
     private RenderTarget2D? _screen;
     private SpriteBatch? _blit;
     private DesktopAudio? _audio;
@@ -85,6 +86,7 @@ internal sealed class DesktopGame : Game
             Pressed = () => _session.Recorder?.NoteAdPress(),
         };
         _saveNotice = new SaveNotice(GraphicsDevice, _renderer.Atlas, _session.Font);
+        _muteMark = new MuteMark(GraphicsDevice, _renderer.Atlas, _session.Font);
         _screen = new RenderTarget2D(GraphicsDevice, _engine.ScreenWidth, _engine.ScreenHeight, false, SurfaceFormat.Color, DepthFormat.None);
         _blit = new SpriteBatch(GraphicsDevice);
         // A replay never opens links: the run it shows already did.
@@ -127,6 +129,7 @@ internal sealed class DesktopGame : Game
         {
             ApplySettings();
         }
+        FitBackBufferToWindow();
         PlayerSettings settings = _engine.PlayerSettings;
         _audio?.SetLevels(settings.Mute ? 0 : settings.MusicVolume * (IsActive ? 1 : UnfocusedMusic), settings.Mute ? 0 : settings.EffectsVolume);
         if (_session.Player is { } player)
@@ -169,7 +172,7 @@ internal sealed class DesktopGame : Game
     protected override void Draw(GameTime gameTime)
     {
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
-        _screenInWindow = ScreenFit.Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, _engine.ScreenWidth, _engine.ScreenHeight);
+        _screenInWindow = ScreenFit.Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, _engine.ScreenWidth, _engine.ScreenHeight, _engine.PlayerSettings.PixelPerfect);
         if (ScreenshotDue())
         {
             // A screenshot keeps the logical size whatever the window's: this frame goes through a target of that
@@ -200,6 +203,12 @@ internal sealed class DesktopGame : Game
             {
                 GraphicsDevice.Clear(Color.Black);
             }
+            // The viewport goes through a different value first, every frame: the GL driver takes the window's size
+            // (and so where its bottom row is) when a viewport is set, and a viewport equal to the last one never
+            // reaches it. At start-up the last one was set before the X server had resized the window from its
+            // first 800 × 480, so a letterbox that fills the window exactly kept the old height: only a 480-pixel
+            // strip of the picture was drawn, shifted up, and the rest stayed black.
+            GraphicsDevice.Viewport = new Viewport(0, 0, 1, 1);
             GraphicsDevice.Viewport = new Viewport(_screenInWindow);
             DrawScreen(ScreenFit.View(_screenInWindow, _engine.ScreenWidth, _engine.ScreenHeight));
             GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
@@ -232,6 +241,11 @@ internal sealed class DesktopGame : Game
         {
             _saveNotice.View = view;
             _saveNotice.Draw(_engine);
+        }
+        if (_muteMark is not null)
+        {
+            _muteMark.View = view;
+            _muteMark.Draw(_engine.PlayerSettings.Mute, _engine.ScreenWidth, _engine.ScreenHeight);
         }
         if (_ads is not null)
         {
@@ -404,7 +418,25 @@ internal sealed class DesktopGame : Game
         {
             return;
         }
+        FitBackBufferToWindow();
+    }
+
+    /// <summary>
+    /// Makes the back buffer the size of the window as it really is on the screen, so the picture is laid out for
+    /// the window it is in: after a resize, and after a fullscreen the system did not grant (with no window manager
+    /// the window keeps its size while the back buffer was asked for the whole screen).
+    /// </summary>
+    private void FitBackBufferToWindow()
+    {
+        if (_resizing)
+        {
+            return;
+        }
         Rectangle b = Window.ClientBounds;
+        if (_graphics.IsFullScreen && NativeWindow.TrySize(Window.Handle, out int w, out int h))
+        {
+            b = new Rectangle(b.X, b.Y, w, h);
+        }
         // A minimised window reports 0 × 0: keep the old back buffer, draw nothing into the window meanwhile.
         if (b.Width <= 0 || b.Height <= 0)
         {
@@ -494,6 +526,7 @@ internal sealed class DesktopGame : Game
         _renderer?.Dispose();
         _ads?.Dispose();
         _saveNotice?.Dispose();
+        _muteMark?.Dispose();
         _screen?.Dispose();
         _blit?.Dispose();
         base.UnloadContent();

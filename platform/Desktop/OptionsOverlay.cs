@@ -743,6 +743,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
             new(Kind.Switch, "MUTE (M)", PlayerSettings.MuteKey),
             new(Kind.Switch, "FULLSCREEN", PlayerSettings.FullscreenKey),
             new(Kind.Switch, "VSYNC", PlayerSettings.VsyncKey),
+            new(Kind.Switch, "PIXEL PERFECT", PlayerSettings.PixelPerfectKey),
             new(Kind.Switch, "SCREEN SHAKE", PlayerSettings.ScreenShakeKey),
             new(Kind.Switch, "HOLD TO FIRE", PlayerSettings.HoldToFireKey),
             new(Kind.Level, "FIRE RATE", PlayerSettings.HoldToFireRateKey, 1),

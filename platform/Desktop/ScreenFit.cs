@@ -6,14 +6,22 @@ namespace Starlane.Desktop;
 /// <summary>How the logical portrait screen sits in a window of any size, and how window pixels map back.</summary>
 public static class ScreenFit
 {
-    /// <summary>Where the logical screen goes in a window of the given size: as large as fits, centred.</summary>
-    public static Rectangle Letterbox(int windowW, int windowH, int logicalW, int logicalH)
+    /// <summary>
+    /// Where the logical screen goes in a window of the given size: as large as fits, centred. With
+    /// <paramref name="wholeScale"/>, the largest whole multiple that fits (every art pixel the same square); a window
+    /// smaller than the logical screen still gets it scaled down to fit.
+    /// </summary>
+    public static Rectangle Letterbox(int windowW, int windowH, int logicalW, int logicalH, bool wholeScale = false)
     {
         if (windowW <= 0 || windowH <= 0)
         {
             return Rectangle.Empty;
         }
         float scale = MathF.Min(windowW / (float)logicalW, windowH / (float)logicalH);
+        if (wholeScale && scale >= 1f)
+        {
+            scale = MathF.Floor(scale);
+        }
         int w = Math.Max(1, (int)MathF.Round(logicalW * scale)), h = Math.Max(1, (int)MathF.Round(logicalH * scale));
         return new Rectangle((windowW - w) / 2, (windowH - h) / 2, w, h);
     }

@@ -19,6 +19,16 @@ public sealed class HostTests
         Assert.Equal(new Rectangle(x, y, w, h), ScreenFit.Letterbox(ww, wh, 540, 960));
 
     [Theory]
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)] // exactly twice: the same as the plain fit
+    [InlineData(1920, 1080, 690, 60, 540, 960)] // 1.125 × fits: whole scale 1, bars on all four sides
+    [InlineData(1280, 1024, 370, 32, 540, 960)]
+    [InlineData(2560, 1440, 1010, 0, 540, 960)] // 1.5 × rounds down to 1
+    [InlineData(1700, 2000, 310, 40, 1080, 1920)] // 2.08 × fits: 2
+    [InlineData(507, 901, 0, 0, 507, 901)] // smaller than the logical screen: scaled down to fit, as without the option
+    public void Pixel_perfect_shows_the_largest_whole_multiple_that_fits(int ww, int wh, int x, int y, int w, int h) =>
+        Assert.Equal(new Rectangle(x, y, w, h), ScreenFit.Letterbox(ww, wh, 540, 960, wholeScale: true));
+
+    [Theory]
     [InlineData(1920, 1080, 656, 0, 0, 960)] // the top-left corner of the picture is (0, 960) logical
     [InlineData(1920, 1080, 656 + 608, 1080, 540, 0)] // bottom-right
     [InlineData(1920, 1080, 960, 540, 270, 480)] // the centre

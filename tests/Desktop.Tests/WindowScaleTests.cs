@@ -18,6 +18,9 @@ public sealed class WindowScaleTests
         { "the logical size with bars left and right", 700, 960, 1, 80, 0 },
         { "the logical size with bars above and below", 540, 1100, 1, 0, 70 },
         { "twice the logical size with bars left and right", 1180, 1920, 2, 50, 0 },
+        // The picture fills the window exactly: no bars, so no clear of the window either.
+        { "exactly the logical size", 540, 960, 1, 0, 0 },
+        { "exactly twice the logical size", 1080, 1920, 2, 0, 0 },
     };
 
     [DriveTheory]

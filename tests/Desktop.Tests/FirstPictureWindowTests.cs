@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Starlane.Desktop.Tests.Support;
+
+namespace Starlane.Desktop.Tests;
+
+/// <summary>
+/// The first picture a player sees, taken from the real window on the X screen (not the game's own screenshot,
+/// which draws through a picture of the logical size): at start-up on screens of common sizes, after fullscreen
+/// and back, and the menu's Quit clicked where it is drawn.
+/// </summary>
+public sealed class FirstPictureWindowTests
+{
+    public static TheoryData<int, int> Screens => new()
+    {
+        { 1280, 720 }, { 1280, 800 }, { 1366, 768 }, { 1280, 1024 }, { 1920, 1080 }, { 1920, 1200 }, { 2560, 1440 },
+    };
+
+    [DriveTheory]
+    [MemberData(nameof(Screens))]
+    public void At_start_up_the_window_shows_the_whole_menu(int screenW, int screenH)
+    {
+        using var x = new XSession(screenW, screenH);
+        (Process game, string window, PngImage menu, string dir) = StartMenu(x);
+        try
+        {
+            Rectangle b = x.Bounds(window);
+            Assert.True(b.Width > 0 && b.Height <= screenH, $"window {b} on a {screenW}×{screenH} screen");
+            PngImage captured = x.Capture(window, Path.Combine(dir, "window.png"));
+            AssertShows(captured, menu, $"{screenW}×{screenH}, window {b.Width}×{b.Height}");
+        }
+        finally
+        {
+            Stop(game);
+        }
+    }
+
+    [DriveFact]
+    public void Fullscreen_and_back_keep_the_picture_matched_to_the_window()
+    {
+        using var x = new XSession(1280, 1024);
+        (Process game, string window, PngImage shot, string dir) = StartMenu(x);
+        try
+        {
+            x.Focus(window);
+            foreach (string step in new[] { "fullscreen", "windowed" })
+            {
+                x.Keys("F11");
+                Thread.Sleep(1000);
+                // With no window manager the window may keep its size; whatever its size, the picture fits it.
+                AssertShows(x.Capture(window, Path.Combine(dir, step + ".png")), shot, "after F11 to " + step);
+            }
+        }
+        finally
+        {
+            Stop(game);
+        }
+    }
+
+    [DriveFact]
+    public void Clicking_the_drawn_Quit_at_the_start_up_size_ends_the_game()
+    {
+        using var x = new XSession(1280, 1024);
+        (Process game, string window, _, _) = StartMenu(x);
+        try
+        {
+            // The Quit button's centre on the logical screen (top-left origin).
+            x.Click(window, new Point(400, 870));
+            Assert.True(game.WaitForExit(15000), "the game did not end after Quit was clicked");
+            Assert.Equal(0, game.ExitCode);
+        }
+        finally
+        {
+            Stop(game);
+        }
+    }
+
+    /// <summary>The captured window is the screenshot scaled into its letterbox: the title at the top, Quit at the bottom.</summary>
+    private static void AssertShows(PngImage captured, PngImage shot, string @case)
+    {
+        Rectangle box = ScreenFit.Letterbox(captured.Width, captured.Height, 540, 960);
+        (double differing, int barsLit) = WindowPicture.Compare(captured, shot, box);
+        Assert.True(barsLit == 0, $"{@case}: {barsLit} lit pixels in the bars");
+        // The menu may drift a little between the two runs: under one per cent may differ. A picture drawn
+        // in the wrong place or cut short differs in far more.
+        Assert.True(differing < 0.01, $"{@case}: {differing:P1} of the window differs from the menu's picture");
+        // The title's cyan at the top and the Quit button's blue at the bottom, in the window itself.
+        int title = WindowPicture.Count(captured, box, new Rectangle(40, 40, 460, 60), (r, g, b) => b > 180 && g > 150 && r < 120);
+        int quit = WindowPicture.Count(captured, box, new Rectangle(290, 850, 220, 40), (r, g, b) => b > 180 && r < 100 && g > 80 && g < 160);
+        Assert.True(title > 0.05 * 460 * 60 * box.Width * box.Height / (540.0 * 960), $"{@case}: no title at the top ({title} pixels)");
+        Assert.True(quit > 0.3 * 220 * 40 * box.Width * box.Height / (540.0 * 960), $"{@case}: no Quit button at the bottom ({quit} pixels)");
+    }
+
+    /// <summary>
+    /// The menu's logical picture about a second in, from a run of its own: a run that takes a screenshot draws
+    /// that frame through a picture of the logical size, which is not the path of every other frame, so the run a
+    /// test looks at takes none.
+    /// </summary>
+    private static readonly Lazy<PngImage> s_menu = new(() =>
+    {
+        string display = VirtualDisplay.Display ?? throw new InvalidOperationException(VirtualDisplay.Reason);
+        string dir = AppRun.TempDir(), shot = Path.Combine(dir, "menu.png");
+        RunResult r = AppRun.Run(display, ["--data-dir", dir, "--screenshot", shot, "--at", "1", "--exit-after", "1"]);
+        Assert.True(r.ExitCode == 0 && File.Exists(shot), $"the menu's screenshot run failed: {r.ExitCode}\n{r.StdErr}");
+        return PngImage.Load(shot);
+    });
+
+    /// <summary>Starts the game on the main menu (no screenshot) and waits for its window and about a second of play.</summary>
+    private static (Process Game, string Window, PngImage Menu, string Dir) StartMenu(XSession x)
+    {
+        PngImage menu = s_menu.Value;
+        string dir = AppRun.TempDir();
+        Process game = x.StartGame("--data-dir", dir, "--exit-after", "120");
+        string window = x.WaitForWindow("Starlane");
+        string log = Path.Combine(dir, "starlane.log");
+        var wait = Stopwatch.StartNew();
+        // The ad network's first answer comes a second into the menu: by then the game is drawing steadily.
+        while (wait.Elapsed < TimeSpan.FromSeconds(60) && !(File.Exists(log) && ReadShared(log).Contains("event received", StringComparison.Ordinal)))
+        {
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(200);
+        return (game, window, menu, dir);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(s);
+        return reader.ReadToEnd();
+    }
+
+    private static void Stop(Process game)
+    {
+        if (!game.HasExited)
+        {
+            game.Kill();
+            game.WaitForExit(5000);
+        }
+        game.Dispose();
+    }
+
+}
