@@ -2,13 +2,22 @@ using Starlane.Platform;
 
 namespace Starlane.Game;
 
-/// <summary>Holds the level still from its first frame until the player lets it go, once.</summary>
+/// <summary>
+/// Holds the level still from its first frame until the player lets it go, once. A release that comes before the
+/// first frame (a click while the level's start was held up, say by an ad) is kept: the hold then never starts.
+/// </summary>
 public sealed class PauseScript1 : Script
 {
     public SceneObject? PauseText;
     public bool isPaused;
 
-    protected override void OnFirstFrame() => Engine.TimeScale = 0f;
+    protected override void OnFirstFrame()
+    {
+        if (isPaused)
+        {
+            Engine.TimeScale = 0f;
+        }
+    }
 
     /// <summary>Resumes the level if it is held; the label is switched off and on, so its scripts start over.</summary>
     public void pauseGame()

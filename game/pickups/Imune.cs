@@ -6,9 +6,10 @@ namespace Starlane.Game;
 /// <summary>
 /// Makes its object (the ship) untouchable for 7 seconds: the box collider goes off, so no contact is reported at
 /// all, and the ship is drawn half transparent. Started by an enemy contact, every frame while the score is at most
-/// 300, by <see cref="CallShield"/>, and by a watched rewarded video. Each start runs its own 7 seconds, and the
-/// ship is open to contacts again only when the last of the running ones has ended: a short one never cuts a
-/// longer one short.
+/// 300, by <see cref="CallShield"/>, and by a watched rewarded video. Each start protects for 7 seconds from then, and
+/// the ship is open to contacts again only when the last of them has ended: a short one never cuts a longer one
+/// short. One protection runs at a time and each start moves its end forward, so a start every frame (the low-score
+/// rule, also while the game is paused) costs nothing more.
 /// </summary>
 [DumpStatics]
 public sealed class Imune : Script
@@ -20,15 +21,24 @@ public sealed class Imune : Script
     public SpriteRenderer? rend;
     public Colour c;
 
-    // Sequences started and not yet at their end. Deactivation stops them without their end, so it forgets them.
-    private int running;
+    /// <summary>How long one start protects the ship, in seconds of game time.</summary>
+    public const float Duration = 7f;
+
+    // The running protection, if any, and the game clock at which it ends. Deactivation stops the sequence without
+    // its end, so it forgets both.
+    private bool running;
+    private double until;
 
     protected override void OnCreate() => instance = this;
 
     // A ship switched on takes over the reward: in a level with two ships it goes to the one that flies.
     protected override void OnEnable() => instance = this;
 
-    protected override void OnDisable() => running = 0;
+    protected override void OnDisable()
+    {
+        running = false;
+        until = 0;
+    }
 
     protected override void OnFirstFrame()
     {
@@ -44,7 +54,7 @@ public sealed class Imune : Script
         string tag = other.SceneObject.Tag;
         if (tag == "EnemyShipTag" || tag == "EnemyBulletTag")
         {
-            StartSequence(GetInvulnerable());
+            Protect();
         }
     }
 
@@ -53,23 +63,36 @@ public sealed class Imune : Script
         GameScore? score = scoreUITextGO?.GetComponent<GameScore>();
         if (score is not null && score.Score <= 300)
         {
-            StartSequence(GetInvulnerable());
+            Protect();
         }
     }
 
-    public void CallShield() => StartSequence(GetInvulnerable());
+    public void CallShield() => Protect();
 
-    public IEnumerator GetInvulnerable()
+    /// <summary>Protects the ship for <see cref="Duration"/> seconds from now, or longer if it already is.</summary>
+    public void Protect()
     {
-        running++;
-        SetProtected(true);
-        yield return new WaitSeconds(7f);
-        running--;
-        if (running <= 0)
+        double end = Engine.Clock + Duration;
+        if (end > until)
         {
-            running = 0;
-            SetProtected(false);
+            until = end;
         }
+        if (!running)
+        {
+            running = true;
+            StartSequence(Protection());
+        }
+    }
+
+    private IEnumerator Protection()
+    {
+        SetProtected(true);
+        while (Engine.Clock < until)
+        {
+            yield return new WaitSeconds((float)(until - Engine.Clock));
+        }
+        running = false;
+        SetProtected(false);
     }
 
     private void SetProtected(bool on)
@@ -97,9 +120,6 @@ public sealed class Imune : Script
         {
             i = engine.FindObjectOfType<Imune>();
         }
-        if (i is not null)
-        {
-            i.StartSequence(i.GetInvulnerable());
-        }
+        i?.Protect();
     }
 }

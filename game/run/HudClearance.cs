@@ -19,7 +19,7 @@ public sealed class HudClearance : Script
     public Vec2 shipSize = new(1f, 1f);
 
     /// <summary>How opaque an element is while the ship is under it, as a share of its own opacity.</summary>
-    public float faded = 0.35f;
+    public float faded = 0.5f;
 
     /// <summary>How fast an element fades out and back, in opacity per second.</summary>
     public float fadeSpeed = 6f;

@@ -743,11 +743,11 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
             new(Kind.Switch, "MUTE (M)", PlayerSettings.MuteKey),
             new(Kind.Switch, "FULLSCREEN", PlayerSettings.FullscreenKey),
             new(Kind.Switch, "VSYNC", PlayerSettings.VsyncKey),
-            new(Kind.Switch, "PIXEL PERFECT", PlayerSettings.PixelPerfectKey),
             new(Kind.Switch, "SCREEN SHAKE", PlayerSettings.ScreenShakeKey),
             new(Kind.Switch, "HOLD TO FIRE", PlayerSettings.HoldToFireKey),
             new(Kind.Level, "FIRE RATE", PlayerSettings.HoldToFireRateKey, 1),
             new(Kind.Switch, "PAUSE ON ALT-TAB", PlayerSettings.PauseOnFocusLossKey),
+            new(Kind.Switch, "PIXEL PERFECT", PlayerSettings.PixelPerfectKey),
         };
         foreach (string action in PlayerSettings.Actions)
         {

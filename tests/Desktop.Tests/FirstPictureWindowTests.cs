@@ -75,6 +75,48 @@ public sealed class FirstPictureWindowTests
         }
     }
 
+    [DriveFact]
+    public void A_mute_remembered_from_the_last_run_shows_its_mark_and_M_takes_it_away()
+    {
+        using var x = new XSession(1280, 1024);
+        string dir = AppRun.TempDir();
+        File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "audio.mute": true }""");
+        Process game = x.StartGame("--data-dir", dir, "--exit-after", "120");
+        try
+        {
+            string window = x.WaitForWindow("Starlane");
+            static bool Cross(byte r, byte g, byte b) => r > 140 && g < 110 && b < 110;
+            // The mark's red cross at the foot of the screen, in the middle.
+            var area = new Rectangle(240, 910, 60, 45);
+            PngImage muted = WaitFor(x, window, dir, "muted", p => WindowPicture.Count(p, Box(p), area, Cross) > 20);
+            Assert.True(WindowPicture.Count(muted, Box(muted), area, Cross) > 20, "no mute mark on a muted start");
+            x.Focus(window);
+            x.Keys("m");
+            PngImage sound = WaitFor(x, window, dir, "sound", p => WindowPicture.Count(p, Box(p), area, Cross) == 0);
+            Assert.Equal(0, WindowPicture.Count(sound, Box(sound), area, Cross));
+        }
+        finally
+        {
+            Stop(game);
+        }
+    }
+
+    private static Rectangle Box(PngImage p) => ScreenFit.Letterbox(p.Width, p.Height, 540, 960);
+
+    /// <summary>Captures the window until <paramref name="shows"/> holds (or 20 s pass) and returns the last capture.</summary>
+    private static PngImage WaitFor(XSession x, string window, string dir, string name, Func<PngImage, bool> shows)
+    {
+        var wait = Stopwatch.StartNew();
+        PngImage p;
+        do
+        {
+            Thread.Sleep(200);
+            p = x.Capture(window, Path.Combine(dir, name + ".png"));
+        }
+        while (!shows(p) && wait.Elapsed < TimeSpan.FromSeconds(20));
+        return p;
+    }
+
     /// <summary>The captured window is the screenshot scaled into its letterbox: the title at the top, Quit at the bottom.</summary>
     private static void AssertShows(PngImage captured, PngImage shot, string @case)
     {

@@ -22,7 +22,7 @@ public sealed class HostTests
     [InlineData(1080, 1920, 0, 0, 1080, 1920)] // exactly twice: the same as the plain fit
     [InlineData(1920, 1080, 690, 60, 540, 960)] // 1.125 × fits: whole scale 1, bars on all four sides
     [InlineData(1280, 1024, 370, 32, 540, 960)]
-    [InlineData(2560, 1440, 1010, 0, 540, 960)] // 1.5 × rounds down to 1
+    [InlineData(2560, 1440, 1010, 240, 540, 960)] // 1.5 × rounds down to 1
     [InlineData(1700, 2000, 310, 40, 1080, 1920)] // 2.08 × fits: 2
     [InlineData(507, 901, 0, 0, 507, 901)] // smaller than the logical screen: scaled down to fit, as without the option
     public void Pixel_perfect_shows_the_largest_whole_multiple_that_fits(int ww, int wh, int x, int y, int w, int h) =>

@@ -97,10 +97,10 @@ public sealed class LevelWindowTests(LevelRun run) : IClassFixture<LevelRun>
     public void Ships_and_bullets_in_play_are_drawn_at_their_places_in_their_colours()
     {
         string[] tags = ["PlayerBulletTag", "EnemyShipTag", "EnemyBulletTag"];
-        // The HUD lies over the lane: the level's title for its first seconds, the target-score bar always. What
-        // flies under them is hidden by design.
+        // The HUD lies over the lane: the level's title for its first seconds, the target-score bar and the HUD's
+        // see-through band always. What flies under them is hidden or dimmed by design.
         var covers = new List<(int X, int Y, int W, int H)>();
-        foreach (string hud in new[] { "LevelTitle", "ScoreProgressBack" })
+        foreach (string hud in new[] { "LevelTitle", "ScoreProgressBack", "HudBand" })
         {
             if (Scenery.Objects(run.Dump, hud).Any(t => t.GetProperty("activeInHierarchy").GetBoolean()))
             {

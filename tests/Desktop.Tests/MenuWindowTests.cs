@@ -12,11 +12,13 @@ public sealed class MenuWindowTests
     [WindowFact]
     public void Buttons_show_normal_hovered_and_locked_looks()
     {
-        Box level1 = ButtonBox("level01"), level2 = ButtonBox("level02");
+        // Level 1 opens with the focus (the hovered look); the Options button shows the plain one.
+        Box options = ButtonBox("OptionsButton"), level1 = ButtonBox("level01"), level2 = ButtonBox("level02");
         PngImage plain = Shot("plain", []);
-        PngImage hovered = Shot("hover", [$$"""{ "t": 0.1, "pointer": [{{level1.CentreX}}, {{Scenery.ScreenH - level1.CentreY}}] }"""]);
+        PngImage hovered = Shot("hover", [$$"""{ "t": 0.1, "pointer": [{{options.CentreX}}, {{Scenery.ScreenH - options.CentreY}}] }"""]);
 
-        (double R, double G, double B) normal = Edge(plain, level1), hover = Edge(hovered, level1), locked = Edge(plain, level2);
+        (double R, double G, double B) normal = Edge(plain, options), hover = Edge(hovered, options), locked = Edge(plain, level2);
+        Assert.True(Sum(Edge(plain, level1)) > Sum(normal) + 15, "level 1 does not show the focus when the menu opens");
         Assert.True(Sum(hover) > Sum(normal) + 15, $"hovered {hover} is not brighter than normal {normal}");
         Assert.True(Saturation(locked) < Saturation(normal) - 20, $"the locked button {locked} is not greyer than an open one {normal}");
         Assert.Equal(locked, Edge(hovered, level2)); // the hover touches only its own button

@@ -89,9 +89,9 @@ public sealed class OptionsDialogTests : IDisposable
         { "fullscreen", ["Down", "Down", "Down", "Right"] },
         { "vsync off", ["Down", "Down", "Down", "Down", "Enter"] },
         { "fire rate up two", ["Down", "Down", "Down", "Down", "Down", "Down", "Down", "Right", "Right"] },
-        { "a key taken from another action", ["Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Right", "Enter", "A"] },
-        { "a pad button", ["Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Right", "Right", "Enter", "pad:Y"] },
-        { "a key slot cleared", ["Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Enter", "Delete"] },
+        { "a key taken from another action", ["Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Right", "Enter", "A"] },
+        { "a pad button", ["Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Right", "Right", "Enter", "pad:Y"] },
+        { "a key slot cleared", ["Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Enter", "Delete"] },
         { "everything reset to the defaults", ["Up", "Up", "Up", "Enter", "Enter"] },
         { "several at once", ["Left", "Left", "Down", "Down", "Enter", "Down", "Down", "Enter"] },
     };

@@ -72,9 +72,9 @@ public sealed class OptionsWindowTests : IDisposable
         // Escape pauses; in the pause panel Tab goes Resume, Restart, Main menu, Options; Enter opens the options.
         _x.Keys("Escape", "Tab", "Tab", "Tab", "Tab", "Return");
         WaitForLog("options: opened.");
-        // Music 80 % down to 50 %; nine rows down to the binding of "left"; Enter waits for a key; J.
+        // Music 80 % down to 50 %; ten rows down to the binding of "left"; Enter waits for a key; J.
         _x.Keys("Left", "Left", "Left");
-        _x.Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return", "j");
+        _x.Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return", "j");
         WaitForLog("options: left key 1 = J.");
         // Nine rows down to Done; Enter keeps the changes. Then Escape resumes the level, which ends at game clock 5.
         _x.Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return");

@@ -110,7 +110,8 @@ public sealed class AdsInTheGameTests
         string[] covered = [.. e.Objects
             .Where(o => o.ActiveInHierarchy && !o.IsDestroyed && o.GetComponent<UiRect>() is not null)
             .Where(o => o.GetComponent<Text>() is { text.Length: > 0 } || o.GetComponent<Image>() is not null)
-            .Where(o => Overlap(o.GetComponent<UiRect>()!.Rect, banner))
+            // The HUD's see-through band is a plate behind the HUD, meant to lie under the banner too.
+            .Where(o => o.Name != "HudBand" && Overlap(o.GetComponent<UiRect>()!.Rect, banner))
             .Select(o => o.Name)];
         Assert.Empty(covered);
         Assert.Contains(e.Objects, o => o.Name == (scene == 0 ? "level01" : "ScoreText"));

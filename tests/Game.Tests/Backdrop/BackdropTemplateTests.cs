@@ -32,6 +32,41 @@ public sealed class BackdropTemplateTests
     }
 
     [Fact]
+    public void The_girders_show_no_wider_than_the_ship_keeps_from_the_side()
+    {
+        Engine e = Scene("Backdrop");
+        SceneObject[] girders = [.. e.Objects.Where(o => o.Name == "Girder")];
+        Assert.NotEmpty(girders);
+        float half = e.MainCamera!.HalfWidth;
+        foreach (SceneObject g in girders)
+        {
+            SpriteImage image = ((SpriteLibrary)e.Sprites!).Get(g.GetComponent<SpriteRenderer>()!.sprite);
+            // The opaque columns of the sprite, in world units, as drawn (flipped on the left side).
+            int first = image.Width, last = -1;
+            for (int x = 0; x < image.Width; x++)
+            {
+                for (int y = 0; y < image.Height; y++)
+                {
+                    if ((image.PixelAt(x, y) & 0xFF) != 0)
+                    {
+                        first = Math.Min(first, x);
+                        last = Math.Max(last, x);
+                    }
+                }
+            }
+            float left = g.Position.X - (image.Pivot.X * image.WorldSize.X);
+            float lo = left + (first / image.PixelsPerUnit), hi = left + ((last + 1) / image.PixelsPerUnit);
+            if (g.GetComponent<SpriteRenderer>()!.flipX)
+            {
+                (lo, hi) = ((2 * g.Position.X) - hi, (2 * g.Position.X) - lo);
+            }
+            float shown = Math.Max(0, Math.Min(hi, half) - Math.Max(lo, -half));
+            Assert.True(shown <= ShipRules.SideMargin, $"{g.Name} at x {g.Position.X} shows {shown:0.000} units (the ship keeps {ShipRules.SideMargin})");
+            Assert.True(shown > 0.1f, $"{g.Name} at x {g.Position.X} is hardly seen ({shown:0.000} units)");
+        }
+    }
+
+    [Fact]
     public void A_minute_of_the_backdrop_keeps_the_view_covered_and_the_log_clean()
     {
         Engine e = Scene("Backdrop");

@@ -61,6 +61,22 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void Level_1_has_the_focus_when_the_menu_opens_so_Enter_starts_it_and_Down_moves_a_row()
+    {
+        Preferences preferences = Preferences.InMemory();
+        preferences.SetInt("LevelPassed", 19);
+        Engine engine = Menu(preferences);
+        Assert.Same(LevelButton(engine, 1), engine.Ui.Focused);
+        engine.Ui.FocusToward(new Vec2(0, -1));
+        Assert.Same(LevelButton(engine, 5), engine.Ui.Focused);
+
+        engine = Menu(preferences);
+        Assert.True(engine.Ui.SubmitFocused());
+        engine.Step(0.02f);
+        Assert.Equal(1, engine.Scenes.ActiveIndex);
+    }
+
+    [Fact]
     public void A_locked_button_does_nothing()
     {
         Engine engine = Menu(Preferences.InMemory());

@@ -80,6 +80,42 @@ public sealed class ShipChoiceTests
     }
 
     [Theory]
+    [MemberData(nameof(LevelsAndChoices))]
+    public void A_choice_clicked_before_the_level_s_first_frame_still_lets_the_level_run(int level, string choice)
+    {
+        // The level's start held up (as a rewarded video suspends it): the click lands before the hold's first frame.
+        Engine e = GameHarness.Load(level.ToString(CultureInfo.InvariantCulture));
+        Assert.True(Named(e, choice).GetComponent<Button>()!.Click());
+        e.Frames(2);
+        Assert.Equal(1f, e.TimeScale);
+        Assert.False(ChoiceShows(e));
+        double clock = e.Clock;
+        e.Seconds(2);
+        Assert.True(e.Clock > clock + 1.9, $"the level stands still at clock {e.Clock}");
+        Assert.Empty(e.Errors());
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAndChoices))]
+    public void A_choice_clicked_after_the_first_frame_lets_the_level_run_and_Space_fired_no_volley_before(int level, string choice)
+    {
+        Engine e = Level(level);
+        Assert.Equal(0f, e.TimeScale);
+        int before = e.Objects.Count(o => o.CompareTag("PlayerBulletTag"));
+        for (int i = 0; i < 5; i++)
+        {
+            e.Input.SetKey("space", true);
+            e.Frames(1);
+            e.Input.SetKey("space", false);
+            e.Frames(1);
+        }
+        Assert.Equal(before, e.Objects.Count(o => o.CompareTag("PlayerBulletTag")));
+        Assert.True(Named(e, choice).GetComponent<Button>()!.Click());
+        e.Frames(1);
+        Assert.Equal(1f, e.TimeScale);
+    }
+
+    [Theory]
     [InlineData(9)]
     [InlineData(17)]
     public void Pausing_and_resuming_while_the_choice_shows_keeps_the_level_held_with_the_choice(int level)

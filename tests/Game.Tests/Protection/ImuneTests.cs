@@ -90,13 +90,33 @@ public sealed class ImuneTests
     [InlineData(0, true)]
     [InlineData(300, true)]
     [InlineData(301, false)]
-    public void A_score_of_at_most_300_starts_a_sequence_every_frame(int score, bool protects)
+    public void A_score_of_at_most_300_protects_every_frame_with_one_protection_running(int score, bool protects)
     {
         var f = new ProtectionFixture(score);
         f.Step(4);
 
         Assert.Equal(protects, f.Protected);
-        Assert.Equal(protects ? 5 : 0, f.Engine.SequencesOf(f.Imune));
+        Assert.Equal(protects ? 1 : 0, f.Engine.SequencesOf(f.Imune));
+    }
+
+    [Fact]
+    public void Paused_with_a_low_score_the_protection_starts_no_more_sequences_and_ends_seven_seconds_after_the_score_rises()
+    {
+        var f = new ProtectionFixture(0);
+        f.Step(2);
+        f.Engine.TimeScale = 0;
+        f.Step(3000);
+        Assert.Equal(1, f.Engine.SequencesOf(f.Imune));
+        Assert.True(f.Protected);
+
+        f.Engine.TimeScale = 1;
+        f.Score.Score = 400;
+        f.Step();
+        f.StepSeconds(6.9);
+        Assert.True(f.Protected);
+        f.StepSeconds(0.2);
+        Assert.False(f.Protected);
+        Assert.Equal(0, f.Engine.SequencesOf(f.Imune));
     }
 
     [Fact]
