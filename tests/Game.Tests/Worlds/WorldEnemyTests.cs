@@ -29,6 +29,27 @@ public sealed class WorldEnemyTests
         return enemy;
     }
 
+    public static TheoryData<int> EveryLevel => [.. Enumerable.Range(1, 20)];
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void Every_gun_carrying_enemy_a_level_drops_fires_its_rounds_there(int level)
+    {
+        Engine e = GameHarness.Load(level.ToString(CultureInfo.InvariantCulture), seed: 2);
+        e.Frames(2);
+        var spawners = new List<EnemySpawner2>();
+        e.FindObjectsOfType(spawners);
+        string[] gunned = [.. spawners.Select(s => s.Form1?.Name).OfType<string>().Distinct().Where(t => t is "EnemyBomber" or "EnemySpinner")];
+        foreach (string template in gunned)
+        {
+            SceneObject enemy = Drop(e, template, new Vec3(0, 3, 0));
+            e.Seconds(2.5);
+            Assert.True(e.Objects.Any(o => o.CompareTag("EnemyBulletTag") && o.ActiveInHierarchy && !o.IsDestroyed),
+                $"level {level}: a {template} fired nothing in 2.5 s");
+        }
+        Assert.Empty(e.Errors());
+    }
+
     private static List<SceneObject> Flying(Engine e, string name) =>
         [.. e.Objects.Where(o => o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed)];
 
