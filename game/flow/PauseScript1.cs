@@ -11,9 +11,12 @@ public sealed class PauseScript1 : Script
     public SceneObject? PauseText;
     public bool isPaused;
 
+    // Let go already: the hold, if its first frame is still to come, never starts.
+    private bool released;
+
     protected override void OnFirstFrame()
     {
-        if (isPaused)
+        if (!released)
         {
             Engine.TimeScale = 0f;
         }
@@ -28,6 +31,7 @@ public sealed class PauseScript1 : Script
         }
         Engine.TimeScale = 1f;
         isPaused = false;
+        released = true;
         PauseText!.SetActive(false);
         PauseText.SetActive(true);
     }

@@ -69,9 +69,13 @@ public sealed class Imune : Script
 
     public void CallShield() => Protect();
 
+    /// <summary>How many times a protection was started (a hit, the low-score rule, a shield, a reward).</summary>
+    public int Starts { get; private set; }
+
     /// <summary>Protects the ship for <see cref="Duration"/> seconds from now, or longer if it already is.</summary>
     public void Protect()
     {
+        Starts++;
         double end = Engine.Clock + Duration;
         if (end > until)
         {

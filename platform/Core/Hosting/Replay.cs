@@ -303,7 +303,11 @@ public sealed class Replay
             {
                 foreach (JsonProperty p in scores.EnumerateObject())
                 {
-                    r.Scores[int.Parse(p.Name, CultureInfo.InvariantCulture)] = p.Value.GetInt64();
+                    if (!int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+                    {
+                        throw new FormatException($"the score key \"{ErrorText.Clip(p.Name)}\" is not a level number");
+                    }
+                    r.Scores[level] = p.Value.GetInt64();
                 }
             }
             if (h.TryGetProperty("levels", out JsonElement levels) && levels.ValueKind == JsonValueKind.Array)
@@ -360,13 +364,27 @@ public sealed class Replay
         Touch[]? touches = e.TryGetProperty("touches", out JsonElement t)
             ? [.. t.EnumerateArray().Select(x => new Touch(
                 x[0].GetInt32(),
-                Enum.Parse<TouchPhase>(x[1].GetString() ?? ""),
+                Phase(x[1]),
                 new Vec2(x[2].GetSingle(), x[3].GetSingle()),
                 new Vec2(x[4].GetSingle(), x[5].GetSingle())))]
             : null;
         Vec2? click = e.TryGetProperty("adClick", out JsonElement c) ? new Vec2(c[0].GetSingle(), c[1].GetSingle()) : null;
         bool press = e.TryGetProperty("adPress", out JsonElement p2) && p2.GetBoolean();
         return new ReplayFrame(dt, held, axes, mouse, touches, click, press);
+    }
+
+    /// <summary>A touch phase by its name only (not a number, not another case); anything else is a damaged frame.</summary>
+    private static TouchPhase Phase(JsonElement e)
+    {
+        string? name = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+        foreach (TouchPhase p in Enum.GetValues<TouchPhase>())
+        {
+            if (string.Equals(p.ToString(), name, StringComparison.Ordinal))
+            {
+                return p;
+            }
+        }
+        throw new FormatException($"the touch phase {ErrorText.Clip(e.GetRawText())} is not one of {string.Join(", ", Enum.GetNames<TouchPhase>())}");
     }
 
     private static string Str(JsonElement h, string name, string source) =>

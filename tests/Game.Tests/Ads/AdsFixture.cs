@@ -74,8 +74,8 @@ internal sealed class AdsFixture
     public Imune Imune { get; }
     public AdsManager? Manager { get; }
 
-    /// <summary>How many invulnerability sequences are running on the ship.</summary>
-    public int Rewards => Engine.SequencesOf(Imune);
+    /// <summary>How many times the ship's protection was started (here only rewards start it).</summary>
+    public int Rewards => Imune.Starts;
 
     public SceneObject NewManagerObject()
     {

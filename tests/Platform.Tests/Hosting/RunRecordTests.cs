@@ -223,6 +223,26 @@ public sealed class RunRecordTests : IDisposable
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData(0, "\"scores\":{\"99999999999\":1},", "is not a level number")]
+    [InlineData(0, "\"scores\":{\"-1\":1},", "is not a level number")]
+    [InlineData(1, "\"touches\":[[0,\"Bogus\",1,2,0,0]],", "touch phase \"Bogus\"")]
+    [InlineData(1, "\"touches\":[[0,\"\",1,2,0,0]],", "touch phase \"\"")]
+    [InlineData(1, "\"touches\":[[0,null,1,2,0,0]],", "touch phase null")]
+    [InlineData(1, "\"touches\":[[0,\"1\",1,2,0,0]],", "touch phase \"1\"")]
+    [InlineData(1, "\"touches\":[[0,\"began\",1,2,0,0]],", "touch phase \"began\"")]
+    public void A_damaged_score_key_or_touch_phase_is_refused_in_one_line_naming_the_line(int line, string inserted, string expected)
+    {
+        Run("--seconds", "1", "--record", P("run.replay"));
+        string[] lines = File.ReadAllLines(P("run.replay"));
+        // Last, so that it is the member the reader takes when the line already has one of that name.
+        lines[line] = lines[line][..^1] + "," + inserted.TrimEnd(',') + "}";
+        ContentException e = Assert.Throws<ContentException>(() => Replay.Parse(lines, "run.replay"));
+        Assert.Contains($"run.replay: line {line + 1}: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
     private static string ReplaceFirst(string text, string find, string replace)
     {
         int i = text.IndexOf(find, StringComparison.Ordinal);
