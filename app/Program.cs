@@ -55,6 +55,8 @@ public static class Program
         {
             session.InputDriver = CreateAutopilot(options.Seed);
         }
+        using StopRequest stop = StopRequest.ListenForSignals();
+        session.Stop = stop;
         return options.Headless ? HeadlessHost.Run(session, stdout, stderr) : RunWindow(options, session, stderr);
     }
 

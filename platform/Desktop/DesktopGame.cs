@@ -124,6 +124,14 @@ internal sealed class DesktopGame : Game
     {
         _stats.FrameStart();
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        if (_session.Stop.Requested)
+        {
+            // As closing the window: the replay, --record, --dump and --report are written on the way out.
+            _engine.Log.Info($"window: {_session.Stop.Signal}; the game closes.");
+            Exit();
+            base.Update(gameTime);
+            return;
+        }
         HandleWindowKeys();
         if (_settingsRevision != _engine.PlayerSettings.Revision)
         {

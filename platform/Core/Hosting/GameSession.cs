@@ -43,6 +43,9 @@ public sealed class GameSession
     /// <summary>Reads the score of the level on screen, for the best run of each level (the app knows where it is kept).</summary>
     public Func<Engine, long?>? ScoreProbe { get; set; }
 
+    /// <summary>A signal asking the run to end; the hosts then end it as a normal close would.</summary>
+    public StopRequest Stop { get; set; } = StopRequest.None;
+
     /// <summary>Where the run started from, as a replay records it (frames empty).</summary>
     private Replay? _start;
 

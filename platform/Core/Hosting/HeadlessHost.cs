@@ -32,6 +32,11 @@ public static class HeadlessHost
             {
                 break;
             }
+            if (session.Stop.Requested)
+            {
+                engine.Log.Info($"{session.Stop.Signal}: the run ends here, as at a normal end.");
+                break;
+            }
             float step = session.BeforeFrame(dt);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
