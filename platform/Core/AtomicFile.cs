@@ -146,9 +146,16 @@ public static class AtomicFile
     /// <summary>
     /// What reading a player's own file found: its bytes; or <see cref="NotAFile"/>, the reason something other
     /// than a file stands in its place (left alone); or <see cref="Damage"/>, why the file cannot be used (it is to
-    /// be set aside). All three null: there is no file yet.
+    /// be set aside); or <see cref="Unreadable"/>, why a file that may well be good could not be read now (busy
+    /// under another process's lock, or not readable by this user): it is left alone and not written over. All
+    /// null: there is no file yet.
     /// </summary>
-    public readonly record struct StoredRead(byte[]? Bytes, string? NotAFile, string? Damage);
+    public readonly record struct StoredRead(byte[]? Bytes, string? NotAFile, string? Damage, string? Unreadable = null);
+
+    /// <summary>How often, and how far apart, a busy file is tried again before it is left alone.</summary>
+    public const int BusyTries = 10;
+
+    public static readonly TimeSpan BusyWait = TimeSpan.FromMilliseconds(50);
 
     /// <summary>
     /// Reads a file the game itself keeps (progress, settings) for loading: removes a temp file left by an
@@ -175,25 +182,34 @@ public static class AtomicFile
         {
             return new StoredRead(null, $"it is {kind}, not a file", null);
         }
-        try
+        for (int attempt = 1; ; attempt++)
         {
-            return File.Exists(path) ? new StoredRead(BoundedFile.ReadAllBytes(path, maxBytes), null, null) : default;
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return default;
-        }
-        catch (FileRefusedException e) when (BoundedFile.NotRegular(path) is string swapped)
-        {
-            return new StoredRead(null, $"it is {swapped}, not a file ({e.Message})", null);
-        }
-        catch (FileRefusedException e)
-        {
-            return new StoredRead(null, null, e.Message);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new StoredRead(null, null, "it could not be read: " + e.Message);
+            try
+            {
+                return File.Exists(path) ? new StoredRead(BoundedFile.ReadAllBytes(path, maxBytes), null, null) : default;
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                return default;
+            }
+            catch (FileRefusedException e) when (BoundedFile.NotRegular(path) is string swapped)
+            {
+                return new StoredRead(null, $"it is {swapped}, not a file ({e.Message})", null);
+            }
+            catch (FileRefusedException e)
+            {
+                return new StoredRead(null, null, e.Message);
+            }
+            catch (Exception e) when (FileBusyException.Means(e) && attempt < BusyTries)
+            {
+                // Another process is writing or holds it: a moment later it is usually free.
+                Thread.Sleep(BusyWait);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Nothing says the bytes are bad: the file stays as it is, for a later start to read.
+                return new StoredRead(null, null, null, FileBusyException.Means(e) ? "another program holds it" : e.Message);
+            }
         }
     }
 

@@ -17,6 +17,19 @@ public sealed class FileRefusedException : IOException
 /// a cap. A FIFO would block the reader until someone writes to it, a device such as /dev/zero never ends, and a
 /// directory is not a file at all: each is refused at once with a short reason instead.
 /// </summary>
+/// <summary>The file is there but another process holds it (a lock): its contents are not in question.</summary>
+public sealed class FileBusyException : IOException
+{
+    public FileBusyException(string message)
+        : base(message)
+    {
+    }
+
+    /// <summary>Whether an error means the file is busy: ours, or the system's sharing violation (Windows).</summary>
+    public static bool Means(Exception e) =>
+        e is FileBusyException || (e is IOException && (e.HResult & 0xFFFF) is 32 or 33);
+}
+
 public static class BoundedFile
 {
     /// <summary>The default cap for content files: far above any hand-written level, far below a mistake.</summary>
@@ -131,7 +144,7 @@ public static class BoundedFile
         if (Native.flock(fd, Native.LockShared | Native.LockNonBlocking) != 0 && Marshal.GetLastPInvokeError() == 11)
         {
             handle.Dispose();
-            throw new IOException($"The process cannot access the file '{path}' because it is being used by another process.");
+            throw new FileBusyException($"The process cannot access the file '{path}' because it is being used by another process.");
         }
         return handle;
     }

@@ -361,6 +361,12 @@ public sealed class PlayerSettings
             _log!.Error($"Settings file '{path}' is unusable: {notAFile}; it is left as it is, and this session's settings stay in memory.");
             return;
         }
+        if (read.Unreadable is string busy)
+        {
+            _persist = false;
+            _log!.Error($"Settings file '{path}' could not be read: {busy}; it is left as it is, and this session's settings stay in memory.");
+            return;
+        }
         if (read.Damage is string damage)
         {
             SetAside(path, damage);

@@ -63,6 +63,12 @@ public sealed class Preferences
     /// </summary>
     public string? SaveProblem { get; private set; }
 
+    /// <summary>Counts the changes of <see cref="SaveProblem"/>, so a notice can show each new one.</summary>
+    public int SaveProblemRevision { get; private set; }
+
+    // The problem a failed write set, cleared by the next good one; a file problem found at start stays.
+    private string? _writeProblem;
+
     /// <summary>How many times the file has been written (successfully or not); for tests.</summary>
     internal int WriteCount { get; private set; }
 
@@ -230,6 +236,13 @@ public sealed class Preferences
             KeepInMemory(path, notAFile);
             return;
         }
+        if (read.Unreadable is string unreadable)
+        {
+            _persist = false;
+            SaveProblem = $"Progress cannot be saved: {path} could not be read ({unreadable}). It is left as it is; this session plays from memory.";
+            _log!.Error($"Preferences file '{path}' could not be read: {unreadable}; it is left as it is, and this session's progress stays in memory and will not be saved.");
+            return;
+        }
         if (read.Damage is string damage)
         {
             SetAside(path, damage);
@@ -365,11 +378,19 @@ public sealed class Preferences
         {
             AtomicFile.WriteAllBytes(path, Serialize());
             _unsaved = false;
+            if (SaveProblem is not null && SaveProblem == _writeProblem)
+            {
+                SaveProblem = _writeProblem = null;
+                SaveProblemRevision++;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _unsaved = true;
             _log!.Error($"Could not save preferences to '{path}': {e.Message}; the values stay in memory for this session.");
+            // Said where the player looks, until a later save succeeds.
+            SaveProblem = _writeProblem = $"Progress could not be saved to {path}: {JsonText.Clip(e.Message, 160)}";
+            SaveProblemRevision++;
         }
     }
 

@@ -5,8 +5,10 @@ using Starlane.Platform;
 namespace Starlane.Desktop;
 
 /// <summary>
-/// A strip at the foot of the main menu saying that progress cannot be saved and where it should have gone, while
-/// the preferences play from memory (their place is a directory, a FIFO, or a damaged file that could not be moved).
+/// A strip at the foot of the screen saying that progress cannot be saved and where it should have gone, while the
+/// preferences play from memory (their place is a directory, a FIFO, a file another program holds, or a save that
+/// failed: a full disk, a read-only folder). It shows on the main menu until a save succeeds, and during a level
+/// for a few seconds after each new failure.
 /// </summary>
 internal sealed class SaveNotice : IDisposable
 {
@@ -18,7 +20,12 @@ internal sealed class SaveNotice : IDisposable
     private readonly SpriteBatch _batch;
     private readonly SpriteAtlas _atlas;
     private readonly BitmapFont? _font;
+    /// <summary>How long a new problem shows during a level, in seconds of real time.</summary>
+    public const double InLevelSeconds = 6;
+
     private string? _wrappedFor;
+    private int _seenRevision;
+    private double _shownSince = double.NegativeInfinity;
     private List<string> _lines = [];
 
     public SaveNotice(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font)
@@ -31,11 +38,16 @@ internal sealed class SaveNotice : IDisposable
     /// <summary>From logical pixels into the current viewport: identity for a target of the logical size, the letterbox's scale in the window.</summary>
     public Matrix View { get; set; } = Matrix.Identity;
 
-    /// <summary>Draws over the scene, into the logical screen, when the main menu (scene 0) is up and saving fails.</summary>
+    /// <summary>Draws over the scene, into the logical screen, while saving fails (see the class).</summary>
     public void Draw(Engine engine)
     {
         string? problem = engine.Preferences.SaveProblem;
-        if (problem is null || _font is null || engine.Scenes.ActiveIndex != 0)
+        if (engine.Preferences.SaveProblemRevision != _seenRevision)
+        {
+            _seenRevision = engine.Preferences.SaveProblemRevision;
+            _shownSince = engine.RealClock;
+        }
+        if (problem is null || _font is null || (engine.Scenes.ActiveIndex != 0 && engine.RealClock - _shownSince > InLevelSeconds))
         {
             return;
         }

@@ -22,6 +22,23 @@ public sealed class PlayerSettingsTests : IDisposable
     private string[] AsideCopies() => Directory.GetFiles(_dir, PlayerSettings.FileName + ".corrupt-*");
 
     [Fact]
+    public void A_file_another_program_holds_is_left_alone_and_not_written_over()
+    {
+        const string Stored = """{ "audio.mute": true }""";
+        File.WriteAllText(_file, Stored);
+        PlayerSettings s;
+        using (new FileStream(_file, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            s = new PlayerSettings(_file, _log);
+        }
+        Assert.Empty(AsideCopies());
+        Assert.Contains(Lines(LogLevel.Error), l => l.Message.Contains("could not be read", StringComparison.Ordinal));
+        s.Set(PlayerSettings.MuteKey, false);
+        Assert.Equal(Stored, File.ReadAllText(_file));
+        Assert.True(new PlayerSettings(_file, _log).Mute);
+    }
+
+    [Fact]
     public void A_missing_file_gives_the_defaults_and_writes_nothing()
     {
         var s = new PlayerSettings(_file, _log);

@@ -22,6 +22,56 @@ public sealed class PreferencesTests : IDisposable
     private string[] AsideCopies() => Directory.GetFiles(_dir, Preferences.FileName + ".corrupt-*");
 
     [Fact]
+    public void A_file_another_program_holds_is_left_alone_not_moved_aside_and_not_written_over()
+    {
+        File.WriteAllText(_file, """{ "LevelPassed": 12 }""");
+        Preferences held;
+        using (new FileStream(_file, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            held = new Preferences(_file, _log);
+        }
+        Assert.Empty(AsideCopies());
+        Assert.Contains("could not be read", held.SaveProblem, StringComparison.Ordinal);
+        Assert.Contains(_file, held.SaveProblem, StringComparison.Ordinal);
+        held.SetInt("LevelPassed", 1);
+        Assert.Equal(1, held.GetInt("LevelPassed"));
+        // The good file is as it was: the next start reads it.
+        Assert.Equal(12, new Preferences(_file, _log).GetInt("LevelPassed"));
+    }
+
+    [Fact]
+    public void A_file_held_for_a_moment_is_read_once_it_is_free()
+    {
+        File.WriteAllText(_file, """{ "LevelPassed": 12 }""");
+        var holder = new FileStream(_file, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        using var release = new Timer(_ => holder.Dispose(), null, 120, Timeout.Infinite);
+        var prefs = new Preferences(_file, _log);
+        Assert.Equal(12, prefs.GetInt("LevelPassed"));
+        Assert.Null(prefs.SaveProblem);
+        Assert.Empty(AsideCopies());
+    }
+
+    [Fact]
+    public void A_failed_save_is_said_until_a_save_succeeds()
+    {
+        var prefs = new Preferences(_file, _log);
+        prefs.SetInt("LevelPassed", 3);
+        Assert.Null(prefs.SaveProblem);
+        // Something at the temporary file's name that cannot be replaced makes the next write fail.
+        Directory.CreateDirectory(_file + ".tmp");
+        int revision = prefs.SaveProblemRevision;
+        prefs.SetInt("LevelPassed", 4);
+        Assert.Contains($"Progress could not be saved to {_file}", prefs.SaveProblem, StringComparison.Ordinal);
+        Assert.True(prefs.SaveProblemRevision > revision);
+        Assert.Contains(Errors(), e => e.StartsWith($"Could not save preferences to '{_file}'", StringComparison.Ordinal));
+
+        Directory.Delete(_file + ".tmp");
+        prefs.SetInt("LevelPassed", 5);
+        Assert.Null(prefs.SaveProblem);
+        Assert.Equal(5, new Preferences(_file, _log).GetInt("LevelPassed"));
+    }
+
+    [Fact]
     public void Values_survive_into_a_new_instance_and_the_directory_is_created()
     {
         string nested = Path.Combine(_dir, "a", "b", Preferences.FileName);
@@ -244,23 +294,6 @@ public sealed class PreferencesTests : IDisposable
         string text = File.ReadAllText(_file, Encoding.UTF8);
 
         Assert.Equal("{\n  \"a\": -1,\n  \"b\": 2\n}\n", text.ReplaceLineEndings("\n"));
-    }
-
-    [Fact]
-    public void An_unreadable_file_is_kept_aside_with_one_error()
-    {
-        File.WriteAllText(_file, "{\"LevelPassed\": 2}");
-        Preferences prefs;
-        // Another open without sharing makes the read fail (an advisory lock on Unix, a sharing violation on Windows).
-        using (new FileStream(_file, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
-        {
-            prefs = new Preferences(_file, _log);
-        }
-
-        Assert.Empty(prefs.Snapshot());
-        string error = Assert.Single(Errors());
-        Assert.Contains("could not be read", error, StringComparison.Ordinal);
-        Assert.Equal("{\"LevelPassed\": 2}", File.ReadAllText(Assert.Single(AsideCopies())));
     }
 
     [Theory]
