@@ -213,6 +213,35 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Reads a file the game keeps without repairing anything (no temp file removed, nothing set aside): for a copy
+    /// of the game that does not own the data folder. Damage comes back as <see cref="StoredRead.Damage"/> to be
+    /// reported, never acted on.
+    /// </summary>
+    public static StoredRead PeekStored(string path, long maxBytes)
+    {
+        if (BoundedFile.NotRegular(path) is string kind)
+        {
+            return new StoredRead(null, $"it is {kind}, not a file", null);
+        }
+        try
+        {
+            return File.Exists(path) ? new StoredRead(BoundedFile.ReadAllBytes(path, maxBytes), null, null) : default;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return default;
+        }
+        catch (FileRefusedException e)
+        {
+            return new StoredRead(null, null, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new StoredRead(null, null, null, FileBusyException.Means(e) ? "another program holds it" : e.Message);
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try

@@ -83,14 +83,26 @@ public sealed class PlayerSettings
 
     /// <summary>Opens the settings at <paramref name="filePath"/> and loads them; a missing file gives the defaults.</summary>
     public PlayerSettings(string filePath, ILog log)
+        : this(filePath, log, readOnly: false)
+    {
+    }
+
+    /// <summary>
+    /// The settings at <paramref name="filePath"/>; with <paramref name="readOnly"/> (another copy of the game owns
+    /// the data folder) they are read as they are, never repaired or written, and changes hold for this run only.
+    /// </summary>
+    public PlayerSettings(string filePath, ILog log, bool readOnly)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
         FilePath = Path.GetFullPath(filePath);
         _log = log;
-        _persist = true;
+        _readOnly = readOnly;
+        _persist = !readOnly;
         Load();
     }
+
+    private readonly bool _readOnly;
 
     private PlayerSettings()
     {
@@ -352,8 +364,10 @@ public sealed class PlayerSettings
     private void Load()
     {
         string path = FilePath!;
-        AtomicFile.StoredRead read = AtomicFile.ReadStored(path, MaxFileBytes,
-            temp => _log!.Info($"Settings: removed '{temp}' left by an interrupted write; '{path}' holds the last complete one."));
+        AtomicFile.StoredRead read = _readOnly
+            ? AtomicFile.PeekStored(path, MaxFileBytes)
+            : AtomicFile.ReadStored(path, MaxFileBytes,
+                temp => _log!.Info($"Settings: removed '{temp}' left by an interrupted write; '{path}' holds the last complete one."));
         // A directory, FIFO or device in the file's place is left alone.
         if (read.NotAFile is string notAFile)
         {
@@ -431,6 +445,11 @@ public sealed class PlayerSettings
 
     private void SetAside(string path, string problem)
     {
+        if (_readOnly)
+        {
+            _log!.Error($"Settings file '{path}' is unusable: {problem}; another copy of the game owns it, so it is left as it is and this run uses the defaults.");
+            return;
+        }
         string fate;
         try
         {

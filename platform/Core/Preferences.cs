@@ -28,7 +28,7 @@ public sealed class Preferences
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-    private readonly ILog? _log;
+    private ILog? _log;
 
     /// <summary>False for the in-memory store, and when a bad file could not be moved out of the way.</summary>
     private bool _persist;
@@ -41,7 +41,7 @@ public sealed class Preferences
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
-        FilePath = Path.GetFullPath(filePath);
+        FilePathOrNull = Path.GetFullPath(filePath);
         _log = log;
         _persist = true;
         Load();
@@ -51,11 +51,41 @@ public sealed class Preferences
     {
     }
 
+    /// <summary>
+    /// Opens the store at <paramref name="filePath"/> for reading only, while another copy of the game owns the data
+    /// folder: it loads what is stored, plays from memory and never writes; <see cref="SaveProblem"/> says why.
+    /// </summary>
+    public static Preferences ReadOnly(string filePath, ILog log, string why)
+    {
+        var p = new Preferences();
+        p._log = log;
+        p.FilePathOrNull = Path.GetFullPath(filePath);
+        foreach ((string k, int v) in Peek(p.FilePathOrNull))
+        {
+            p._values[k] = v;
+        }
+        p.SaveProblem = why;
+        return p;
+    }
+
+    /// <summary>The stored values, read without any repair (no temp removed, nothing moved aside).</summary>
+    private static Dictionary<string, int> Peek(string path)
+    {
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (AtomicFile.PeekStored(path, MaxFileBytes).Bytes is byte[] bytes && Parse(bytes, values) is not null)
+        {
+            values.Clear();
+        }
+        return values;
+    }
+
     /// <summary>A store that keeps everything in memory, for tests and scenes without storage.</summary>
     public static Preferences InMemory() => new();
 
     /// <summary>The backing file, or null for an in-memory store.</summary>
-    public string? FilePath { get; }
+    public string? FilePath => FilePathOrNull;
+
+    private string? FilePathOrNull { get; set; }
 
     /// <summary>
     /// Null while progress is saved; otherwise one sentence for the player saying that it cannot be and why (the

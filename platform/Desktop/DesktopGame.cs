@@ -502,7 +502,7 @@ internal sealed class DesktopGame : Game
     /// </summary>
     private void SaveReplay(Replay? replay)
     {
-        if (replay is null || replay.LevelsPlayed.Count == 0)
+        if (replay is null || replay.LevelsPlayed.Count == 0 || !_session.OwnsDataFolder)
         {
             return;
         }

@@ -39,6 +39,34 @@ public sealed class SignalTests
         Assert.False(File.Exists(record + ".part"));
     }
 
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_plays_without_saving_and_says_so()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        string dir = AppRun.TempDir(), trace = Path.Combine(dir, "first.jsonl"), win = Path.Combine(dir, "win.json");
+        File.WriteAllText(win, """{ "events": [ { "t": 1, "set": { "object": "ScoreText", "script": "GameScore", "field": "Score", "value": 15000 } } ] }""");
+        string prefs = Path.Combine(dir, "preferences.json");
+        using Process first = Start(null, "--headless", "--scene", "1", "--seconds", "100000", "--data-dir", dir, "--trace", trace, "--trace-only", "scene");
+        WaitFor(() => File.Exists(trace) && new FileInfo(trace).Length > 0, first);
+
+        // The second copy wins level 1 while the first plays: it is told, and nothing of it reaches the folder.
+        RunResult second = AppRun.Run(null, ["--headless", "--scene", "1", "--seconds", "12", "--data-dir", dir, "--input", win]);
+        Assert.Equal(0, second.ExitCode);
+        Assert.Contains($"Another Starlane is using {dir}: this one plays without saving progress or settings.", second.StdErr, StringComparison.Ordinal);
+        Assert.False(File.Exists(prefs) && File.ReadAllText(prefs).Contains("LevelPassed", StringComparison.Ordinal), "the second copy saved its win");
+
+        Signal(first, "TERM");
+        Assert.True(first.WaitForExit(30000));
+        // With the first copy gone the folder is free again, even though its lock file stays.
+        RunResult third = AppRun.Run(null, ["--headless", "--scene", "1", "--seconds", "12", "--data-dir", dir, "--input", win]);
+        Assert.Equal(0, third.ExitCode);
+        Assert.DoesNotContain("Another Starlane", third.StdErr, StringComparison.Ordinal);
+        Assert.Contains("\"LevelPassed\": 1", File.ReadAllText(prefs), StringComparison.Ordinal);
+    }
+
     [WindowFact]
     public void A_window_ended_by_SIGTERM_closes_as_a_normal_close()
     {

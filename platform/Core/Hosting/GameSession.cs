@@ -43,6 +43,9 @@ public sealed class GameSession
     /// <summary>Reads the score of the level on screen, for the best run of each level (the app knows where it is kept).</summary>
     public Func<Engine, long?>? ScoreProbe { get; set; }
 
+    /// <summary>False while another copy of the game owns the data folder: this run then writes nothing there.</summary>
+    public bool OwnsDataFolder { get; private init; } = true;
+
     /// <summary>A signal asking the run to end; the hosts then end it as a normal close would.</summary>
     public StopRequest Stop { get; set; } = StopRequest.None;
 
@@ -93,7 +96,10 @@ public sealed class GameSession
             }
         }
         string dataDir = options.DataDir ?? Preferences.DefaultDirectory();
-        if (logFile)
+        // A replay writes nothing; any other run owns the data folder, or plays without saving while another does.
+        bool owner = replay is not null || DataFolderLock.TryAcquire(dataDir);
+        // The log file is the owner's: a second copy would rotate away the first one's log.
+        if (logFile && owner)
         {
             log.File = LogFile.Open(dataDir, out string? problem);
             if (problem is not null)
@@ -102,7 +108,13 @@ public sealed class GameSession
             }
         }
         Preferences prefs;
-        if (replay is null)
+        if (!owner)
+        {
+            string why = $"Another Starlane is using {Path.GetFullPath(dataDir)}: this one plays without saving progress or settings.";
+            log.Error(why);
+            prefs = Preferences.ReadOnly(Path.Combine(dataDir, Preferences.FileName), log, why);
+        }
+        else if (replay is null)
         {
             prefs = new Preferences(Path.Combine(dataDir, Preferences.FileName), log);
             if (options.DataDir is null && Preferences.HomeFallback() is string why)
@@ -120,7 +132,7 @@ public sealed class GameSession
             }
         }
         IReadOnlyDictionary<string, string> runSettings = replay?.Settings ?? options.Settings;
-        var settings = new PlayerSettings(Path.Combine(dataDir, PlayerSettings.FileName), log);
+        var settings = new PlayerSettings(Path.Combine(dataDir, PlayerSettings.FileName), log, readOnly: !owner);
         foreach ((string k, string v) in runSettings)
         {
             if (PlayerSettings.IsKnown(k) && settings.Override(k, v) is { } problem)
@@ -159,7 +171,7 @@ public sealed class GameSession
             engine.Settings[k] = v;
         }
         Ads.AdNetworks.Attach(engine, Ads.AdSettings.Load(content, Ads.AdSettings.OverridesFrom(new Dictionary<string, string>(runSettings, StringComparer.Ordinal))));
-        var session = new GameSession(engine, options, content, sprites, sounds, font) { _contentFingerprint = fingerprint };
+        var session = new GameSession(engine, options, content, sprites, sounds, font) { _contentFingerprint = fingerprint, OwnsDataFolder = owner };
         if (options.InputFile is not null)
         {
             session.Timeline = InputTimeline.Load(options.InputFile);
