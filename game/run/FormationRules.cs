@@ -17,6 +17,9 @@ public readonly record struct FormationSeries(float First, float Step, float Las
 /// <summary>The grid-laying shared by the formation placers: one copy of the template per column and row.</summary>
 public static class FormationRules
 {
+    /// <summary>The most copies one formation lays: the shipped fields hold a few dozen, a typo can ask for millions.</summary>
+    public const int MaxCopies = 400;
+
     /// <summary>
     /// Spawns a copy of <paramref name="template"/> at every (x, y, 0) of the grid, column by column from the left and,
     /// within a column, from the lowest row up, each with the template's own rotation. A scene that left the template
@@ -31,6 +34,14 @@ public static class FormationRules
         }
         int nx = columns.Count;
         int ny = rows.Count;
+        long copies = (long)nx * ny;
+        if (copies > MaxCopies)
+        {
+            Engine engine = placer.Engine;
+            engine.Log.Error($"scene '{engine.Scenes.ActiveName}': object '{placer.SceneObject.Name}', {placer.GetType().Name}: " +
+                             $"a formation of {nx} × {ny} = {copies} copies of '{template.Name}' is more than the {MaxCopies} one formation may lay; nothing is laid.");
+            return;
+        }
         for (int i = 0; i < nx; i++)
         {
             for (int j = 0; j < ny; j++)

@@ -179,6 +179,19 @@ public sealed class InputState : IInput
         _touches.Clear();
     }
 
+    /// <summary>Presses and lets go each input (by inner name) before the frame begins, as a quick tap does.</summary>
+    internal void Tap(string[] innerNames)
+    {
+        foreach (string name in innerNames)
+        {
+            if (!_held.Contains(name))
+            {
+                _pressedSince.Add(name);
+                _releasedSince.Add(name);
+            }
+        }
+    }
+
     // Replays read and restore the held state as a whole (inner names such as "button:shoot").
     internal HashSet<string> HeldNames => _held;
     internal Dictionary<string, float> AxisValues => _axes;

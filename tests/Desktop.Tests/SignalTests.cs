@@ -25,11 +25,21 @@ public sealed class SignalTests
         string trace = Path.Combine(dir, "trace.jsonl");
         using Process game = Start(null, "--headless", "--scene", "1", "--autopilot", "--seconds", "100000", "--data-dir", dir,
             "--record", record, "--dump", dump, "--report", report, "--trace", trace, "--trace-only", "scene");
-        // The run is under way once its trace has the level's load.
-        WaitFor(() => File.Exists(trace) && new FileInfo(trace).Length > 0, game);
-        Thread.Sleep(500);
-        Signal(game, signal);
-        Assert.True(game.WaitForExit(30000), $"SIG{signal}: the run did not end");
+        try
+        {
+            // The run is under way once its trace has the level's load.
+            WaitFor(() => File.Exists(trace) && new FileInfo(trace).Length > 0, game);
+            Thread.Sleep(500);
+            Signal(game, signal);
+            Assert.True(game.WaitForExit(30000), $"SIG{signal}: the run did not end");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill();
+            }
+        }
         Assert.Equal(0, game.ExitCode);
         using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal(1, d.RootElement.GetProperty("scene").GetProperty("index").GetInt32());
@@ -50,6 +60,21 @@ public sealed class SignalTests
         File.WriteAllText(win, """{ "events": [ { "t": 1, "set": { "object": "ScoreText", "script": "GameScore", "field": "Score", "value": 15000 } } ] }""");
         string prefs = Path.Combine(dir, "preferences.json");
         using Process first = Start(null, "--headless", "--scene", "1", "--seconds", "100000", "--data-dir", dir, "--trace", trace, "--trace-only", "scene");
+        try
+        {
+            Side_by_side(first, dir, trace, win, prefs);
+        }
+        finally
+        {
+            if (!first.HasExited)
+            {
+                first.Kill();
+            }
+        }
+    }
+
+    private static void Side_by_side(Process first, string dir, string trace, string win, string prefs)
+    {
         WaitFor(() => File.Exists(trace) && new FileInfo(trace).Length > 0, first);
 
         // The second copy wins level 1 while the first plays: it is told, and nothing of it reaches the folder.
@@ -73,10 +98,20 @@ public sealed class SignalTests
         string dir = AppRun.TempDir(), dump = Path.Combine(dir, "dump.json");
         using Process game = Start(VirtualDisplay.Display, "--scene", "1", "--data-dir", dir, "--dump", dump, "--exit-after", "300");
         string log = Path.Combine(dir, "starlane.log");
-        WaitFor(() => File.Exists(log) && Read(log).Contains("window: icon", StringComparison.Ordinal), game);
-        Thread.Sleep(1000);
-        Signal(game, "TERM");
-        Assert.True(game.WaitForExit(30000), "the window did not close");
+        try
+        {
+            WaitFor(() => File.Exists(log) && Read(log).Contains("window: icon", StringComparison.Ordinal), game);
+            Thread.Sleep(1000);
+            Signal(game, "TERM");
+            Assert.True(game.WaitForExit(30000), "the window did not close");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill();
+            }
+        }
         Assert.Equal(0, game.ExitCode);
         using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal(1, d.RootElement.GetProperty("scene").GetProperty("index").GetInt32());

@@ -37,7 +37,9 @@ public sealed class KillDuringSaveTests : IDisposable
         int lastRound = 0;
         for (int kill = 0; kill < Kills / Workers; kill++)
         {
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            // Its standard input is a pipe from this process: when the test host goes, however it goes, the child sees
+            // the pipe close and ends too.
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add(child);
             start.ArgumentList.Add(file);
             using Process p = Process.Start(start)!;

@@ -289,6 +289,10 @@ public sealed class HostOptions
     private static void ApplyScreenshot(HostOptions o, OptionReader r)
     {
         string file = r.Value();
+        if (file.Trim().Length == 0)
+        {
+            throw new UsageException("--screenshot needs a file name, not an empty one.");
+        }
         double at = r.TakeIf("--at") ? r.Number(allowZero: true) : 0;
         o.Screenshots.Add((file, at));
     }

@@ -7,7 +7,8 @@ namespace Starlane.Platform.Hosting;
 
 /// <summary>
 /// One frame of a recorded run: the time step the host passed to the engine and what of the input changed since the
-/// frame before (null where nothing did), plus a press on the ad covering the game, if any.
+/// frame before (null where nothing did), plus a press on the ad covering the game, if any, and the taps: inputs
+/// pressed and let go again between two frames, which the held state of neither frame shows.
 /// </summary>
 public readonly record struct ReplayFrame(
     float Dt,
@@ -16,7 +17,8 @@ public readonly record struct ReplayFrame(
     Vec3? Mouse = null,
     Touch[]? Touches = null,
     Vec2? AdClick = null,
-    bool AdPress = false);
+    bool AdPress = false,
+    string[]? Taps = null);
 
 /// <summary>
 /// A recorded run (format: docs/replays.md): what the game started from (version, content, seed, start scene,
@@ -57,7 +59,7 @@ public sealed class Replay
         {
             if (Directory.Exists(root))
             {
-                foreach (string f in Directory.GetFiles(root, "*", depth))
+                foreach (string f in ContentFolder.Files(root, depth == SearchOption.AllDirectories))
                 {
                     files.Add((label + "/" + Path.GetRelativePath(root, f).Replace('\\', '/'), f));
                 }
@@ -103,11 +105,37 @@ public sealed class Replay
             Directory.CreateDirectory(dir);
         }
         string temp = path + ".part";
-        using (FileStream fs = File.Create(temp))
+        // Whatever stands at the temporary name (a leftover, or a link planted to send the write elsewhere) goes
+        // first, and the new file is created exclusively, which never follows a link put there in between.
+        if (File.Exists(temp) || new FileInfo(temp).LinkTarget is not null)
         {
-            Write(fs);
+            File.Delete(temp);
         }
-        File.Move(temp, path, overwrite: true);
+        bool created = false;
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                created = true;
+                Write(fs);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            // A full disk or a vanished folder leaves no empty or half-written .part behind.
+            if (created)
+            {
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+            throw;
+        }
     }
 
     public void Write(Stream output)
@@ -207,6 +235,15 @@ public sealed class Replay
             if (f.AdPress)
             {
                 w.WriteBoolean("adPress", true);
+            }
+            if (f.Taps is { } taps)
+            {
+                w.WriteStartArray("taps");
+                foreach (string t in taps)
+                {
+                    w.WriteStringValue(t);
+                }
+                w.WriteEndArray();
             }
             w.WriteEndObject();
             NewLine(w, output);
@@ -370,7 +407,8 @@ public sealed class Replay
             : null;
         Vec2? click = e.TryGetProperty("adClick", out JsonElement c) ? new Vec2(c[0].GetSingle(), c[1].GetSingle()) : null;
         bool press = e.TryGetProperty("adPress", out JsonElement p2) && p2.GetBoolean();
-        return new ReplayFrame(dt, held, axes, mouse, touches, click, press);
+        string[]? taps = e.TryGetProperty("taps", out JsonElement tp) ? [.. tp.EnumerateArray().Select(x => x.GetString() ?? "")] : null;
+        return new ReplayFrame(dt, held, axes, mouse, touches, click, press, taps);
     }
 
     /// <summary>A touch phase by its name only (not a number, not another case); anything else is a damaged frame.</summary>
@@ -443,6 +481,28 @@ public sealed class ReplayRecorder
 
     public void NoteAdPress() => _adPress = true;
 
+    /// <summary>Inputs pressed and let go since the last frame that are not held now: the held state misses them.</summary>
+    private static string[]? Taps(InputState input)
+    {
+        string[]? taps = null;
+        int n = 0;
+        foreach (string p in input.PressedSinceNames)
+        {
+            if (input.ReleasedSinceNames.Contains(p) && !input.HeldNames.Contains(p))
+            {
+                taps ??= new string[input.PressedSinceNames.Count];
+                taps[n++] = p;
+            }
+        }
+        if (taps is null)
+        {
+            return null;
+        }
+        Array.Resize(ref taps, n);
+        Array.Sort(taps, StringComparer.Ordinal);
+        return taps;
+    }
+
     /// <summary>Takes the frame about to run: its time step and the input as the engine will see it.</summary>
     public void Capture(Engine engine, float dt)
     {
@@ -456,12 +516,13 @@ public sealed class ReplayRecorder
             mouse = _mouse;
         }
         Touch[]? touches = TouchesChanged(input.TouchList) ? [.. _touches] : null;
+        string[]? taps = Taps(input);
         _first = false;
         int change = -1;
-        if (held is not null || axes is not null || mouse is not null || touches is not null || _adClick is not null || _adPress)
+        if (held is not null || axes is not null || mouse is not null || touches is not null || _adClick is not null || _adPress || taps is not null)
         {
             change = _changes.Count;
-            _changes.Add(new ReplayFrame(dt, held, axes, mouse, touches, _adClick, _adPress));
+            _changes.Add(new ReplayFrame(dt, held, axes, mouse, touches, _adClick, _adPress, taps));
         }
         _steps.Add((dt, change));
         _adClick = null;
@@ -599,6 +660,11 @@ public sealed class ReplayPlayer(Replay replay)
         {
             input.HeldNames.Clear();
             input.HeldNames.UnionWith(held);
+        }
+        if (f.Taps is { } taps)
+        {
+            // Down and up again before the frame, as the live run had them: the frame sees the press and the release.
+            input.Tap(taps);
         }
         if (f.Axes is { } axes)
         {

@@ -55,6 +55,21 @@ public sealed class FormationTests
     }
 
     [Fact]
+    public void A_formation_asking_for_tens_of_thousands_of_copies_lays_none_and_says_so_in_one_line()
+    {
+        var w = new WaveWorld();
+        var log = (Log)w.Engine.Log;
+        // 0.02 apart from -5 to 5 and from 0 to 10: 501 × 501 copies, a slip of a decimal point in a level file.
+        w.Start(new GMControl { EnemyGO2 = w.Marker(), columns = new Vec3(-5f, 0.02f, 5f), rows = new Vec3(0f, 0.02f, 10f) });
+        w.Step(2, 1f / 60f);
+
+        Assert.Empty(w.Copies);
+        string error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Message;
+        Assert.Contains("501 × 501 = 251001 copies", error, StringComparison.Ordinal);
+        Assert.Contains($"more than the {FormationRules.MaxCopies} one formation may lay", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_first_column_is_laid_bottom_up_before_the_next_one_begins()
     {
         WaveWorld w = Lay(nameof(GMControl));

@@ -121,6 +121,8 @@ public sealed class HostingTests : IDisposable
     [InlineData(new[] { "--headless", "--scene", "1", "--headless" }, "--headless is given twice")]
     [InlineData(new[] { "--help", "-h" }, "--help is given twice")]
     [InlineData(new[] { "--screenshot", "a.png", "--at" }, "--at needs a value")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a file name, not an empty one")]
+    [InlineData(new[] { "--screenshot", "  ", "--at", "1" }, "--screenshot needs a file name, not an empty one")]
     public void Bad_arguments_are_one_clear_line(string[] args, string expected)
     {
         UsageException e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));

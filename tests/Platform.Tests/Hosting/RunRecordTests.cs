@@ -243,6 +243,35 @@ public sealed class RunRecordTests : IDisposable
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_replay_is_never_written_through_a_link_planted_at_its_temporary_name(bool targetExists)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        Run("--seconds", "1", "--record", P("run.replay"));
+        Replay replay = Replay.Load(P("run.replay"));
+        string victim = P("victim.txt"), saved = P("kept.replay");
+        if (targetExists)
+        {
+            File.WriteAllText(victim, "the player's own file");
+        }
+        File.CreateSymbolicLink(saved + ".part", victim);
+
+        replay.Save(saved);
+
+        Assert.Equal(targetExists, File.Exists(victim));
+        if (targetExists)
+        {
+            Assert.Equal("the player's own file", File.ReadAllText(victim));
+        }
+        Assert.False(File.Exists(saved + ".part") || new FileInfo(saved + ".part").LinkTarget is not null);
+        Assert.Equal(replay.Frames.Count, Replay.Load(saved).Frames.Count);
+    }
+
     private static string ReplaceFirst(string text, string find, string replace)
     {
         int i = text.IndexOf(find, StringComparison.Ordinal);
