@@ -22,7 +22,8 @@ public static class Program
             {
             }
             Environment.Exit(0);
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         parentGone.Start();
         var prefs = new Preferences(args[0], new Log(Console.Error, echoFrom: LogLevel.Error));
         int round = prefs.GetInt("k00") + 1;
