@@ -259,25 +259,57 @@ public sealed class Replay
 
     // ---- reading ----------------------------------------------------------------------------------------------
 
+    /// <summary>The largest replay read: about sixteen hours of play.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    /// <summary>The longest line of a replay; a header or a frame is far shorter.</summary>
+    public const int MaxLineBytes = 64 << 10;
+
     /// <summary>Reads a replay; any problem is one <see cref="ContentException"/> line naming the file and the line.</summary>
     public static Replay Load(string path)
     {
-        string[] lines;
+        List<string> lines;
         try
         {
-            // A FIFO or device is refused rather than read forever; the lines as File.ReadAllLines gives them.
-            string text = BoundedFile.ReadAllText(path, 1L << 30);
-            lines = text.ReplaceLineEndings("\n").Split('\n');
-            if (lines.Length > 0 && lines[^1].Length == 0)
-            {
-                lines = lines[..^1];
-            }
+            // A FIFO or device is refused rather than read forever; the size is capped, and so is each line.
+            lines = SplitLines(BoundedFile.ReadAllBytes(path, MaxFileBytes), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             throw new ContentException($"{path}: the replay could not be read: {e.Message}", e);
         }
         return Parse(lines, path);
+    }
+
+    /// <summary>The file's lines as UTF-8 text ("\r\n" or "\n"), each at most <see cref="MaxLineBytes"/>.</summary>
+    private static List<string> SplitLines(byte[] bytes, string path)
+    {
+        var lines = new List<string>();
+        ReadOnlySpan<byte> rest = bytes;
+        if (rest.StartsWith("\uFEFF"u8))
+        {
+            rest = rest[3..];
+        }
+        while (rest.Length > 0)
+        {
+            int end = rest.IndexOf((byte)'\n');
+            ReadOnlySpan<byte> line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? default : rest[(end + 1)..];
+            if (line.Length > MaxLineBytes)
+            {
+                throw new ContentException($"{path}: line {lines.Count + 1}: longer than the {MaxLineBytes} bytes a replay line may hold; not a replay.");
+            }
+            if (line.EndsWith("\r"u8))
+            {
+                line = line[..^1];
+            }
+            if (!System.Text.Unicode.Utf8.IsValid(line))
+            {
+                throw new ContentException($"{path}: line {lines.Count + 1}: not valid UTF-8 text; not a replay.");
+            }
+            lines.Add(Encoding.UTF8.GetString(line));
+        }
+        return lines;
     }
 
     /// <summary>Reads only the first line (what the run started from and how it ended).</summary>
@@ -291,8 +323,30 @@ public sealed class Replay
             {
                 throw new FileRefusedException($"it is {kind}, not a regular file");
             }
-            using var reader = new StreamReader(path);
-            first = reader.ReadLine();
+            // Only as far as the first line's end, and never past the longest line a replay may hold.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+            var buffer = new byte[MaxLineBytes + 1];
+            int n = 0, end = -1;
+            while (n < buffer.Length && end < 0)
+            {
+                int got = stream.Read(buffer, n, buffer.Length - n);
+                if (got == 0)
+                {
+                    break;
+                }
+                end = Array.IndexOf(buffer, (byte)'\n', n, got);
+                n += got;
+            }
+            if (end < 0 && n > MaxLineBytes)
+            {
+                throw new ContentException($"{path}: line 1: longer than the {MaxLineBytes} bytes a replay line may hold; not a replay.");
+            }
+            ReadOnlySpan<byte> line = buffer.AsSpan(0, end < 0 ? n : end);
+            if (line.StartsWith("\uFEFF"u8))
+            {
+                line = line[3..];
+            }
+            first = n == 0 ? null : Encoding.UTF8.GetString(line.TrimEnd((byte)'\r'));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -715,11 +769,19 @@ public sealed class ReplayStore(string directory)
         int last = replay.LevelsPlayed.Count > 0 ? replay.LevelsPlayed.Max : 0;
         string path = Path.Combine(Directory, string.Create(CultureInfo.InvariantCulture, $"run-{utcNow:yyyyMMdd-HHmmss-fff}-level-{last:00}.replay"));
         replay.Save(path);
-        string[] runs = System.IO.Directory.GetFiles(Directory, "run-*.replay");
-        Array.Sort(runs, StringComparer.Ordinal);
-        for (int i = 0; i < runs.Length - Kept; i++)
+        // The oldest go, by when they were really written (a name can say anything); the run just kept stays.
+        var runs = new List<(DateTime Written, string Path)>();
+        foreach (string run in System.IO.Directory.GetFiles(Directory, "run-*.replay"))
         {
-            File.Delete(runs[i]);
+            if (!string.Equals(run, path, StringComparison.Ordinal) && BoundedFile.NotRegular(run) is null)
+            {
+                runs.Add((File.GetLastWriteTimeUtc(run), run));
+            }
+        }
+        runs.Sort((a, b) => a.Written != b.Written ? a.Written.CompareTo(b.Written) : string.CompareOrdinal(a.Path, b.Path));
+        for (int i = 0; i < runs.Count - (Kept - 1); i++)
+        {
+            File.Delete(runs[i].Path);
         }
         foreach (int level in replay.LevelsPlayed)
         {

@@ -310,6 +310,36 @@ public sealed class RunRecordTests : IDisposable
         Assert.Equal(10, Replay.LoadHeader(store.BestPath(2)).Scores[2]);
     }
 
+    [Fact]
+    public void Runs_planted_with_names_from_the_future_never_push_out_the_run_just_kept()
+    {
+        string dir = P("replays");
+        Directory.CreateDirectory(dir);
+        for (int i = 0; i < 25; i++)
+        {
+            string planted = Path.Combine(dir, $"run-9999{i:0000}-000000-000-level-01.replay");
+            File.WriteAllText(planted, "{}\n");
+            File.SetLastWriteTimeUtc(planted, new DateTime(2020, 1, 1, 0, 0, i, DateTimeKind.Utc));
+        }
+        var r = new Replay { GameVersion = "1", Content = "c" };
+        r.LevelsPlayed.Add(1);
+        string kept = new ReplayStore(dir).Add(r, new DateTime(2026, 6, 1, 0, 0, 0, DateTimeKind.Utc));
+
+        Assert.True(File.Exists(kept));
+        Assert.Equal(ReplayStore.Kept, Directory.GetFiles(dir, "run-*.replay").Length);
+    }
+
+    [Theory]
+    [InlineData(false, 100_000, true)] // one line far longer than a replay's
+    [InlineData(true, 100_000, false)] // the header read stops at the longest a line may be, newline or not
+    public void A_line_longer_than_any_replay_line_is_refused_without_reading_it_all(bool headerOnly, int length, bool newline)
+    {
+        string path = P("long.replay");
+        File.WriteAllText(path, "{\"replay\":1,\"x\":\"" + new string('a', length) + "\"}" + (newline ? "\n" : ""));
+        ContentException e = Assert.Throws<ContentException>(() => headerOnly ? Replay.LoadHeader(path) : Replay.Load(path));
+        Assert.Contains("line 1: longer than the", e.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(new[] { "--trace-only", "log" }, "--trace-only narrows --trace FILE")]
     [InlineData(new[] { "--dump-at", "3" }, "--dump-at needs --dump")]
