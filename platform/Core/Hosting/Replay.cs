@@ -86,10 +86,11 @@ public sealed class Replay
             {
                 hash.AppendData(BoundedFile.ReadAllBytes(path));
             }
-            catch (FileRefusedException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Not a file the game reads as it is (a FIFO, a device, something huge): why stands in for it.
-                hash.AppendData(Encoding.UTF8.GetBytes(e.Message));
+                // Not a file the game reads as it is (a FIFO, a device, something huge, a link to nothing): why stands
+                // in for it.
+                hash.AppendData(Encoding.UTF8.GetBytes(e is FileNotFoundException ? "missing" : e.Message));
             }
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset())[..12];

@@ -97,7 +97,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
         }
     }
 
-    public static TheoryData<string> Kinds => new() { "progress", "settings", "scene", "template", "timeline", "ads", "command line" };
+    public static TheoryData<string> Kinds => new() { "progress", "settings", "scene", "template", "timeline", "ads", "command line", "replay", "content folder" };
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -155,6 +155,21 @@ public sealed class FuzzTests(ITestOutputHelper output)
         File.WriteAllText(Path.Combine(data, "preferences.json"), Progress);
         File.WriteAllText(Path.Combine(data, "settings.json"), Settings);
 
+        string replay = Path.Combine(dir, "run.replay");
+        if (kind == "replay")
+        {
+            // A replay of the case's own content (so it would play), then damaged line by line.
+            int recorded = Program.Run(["--headless", "--frames", "20", "--content", content, "--input", Path.Combine(dir, "input.json"),
+                "--record", replay, "--data-dir", Path.Combine(dir, "recording")], new StringWriter(), new StringWriter());
+            if (recorded != 0)
+            {
+                return $"the replay to damage could not be recorded (exit {recorded})";
+            }
+        }
+        if (kind == "content folder")
+        {
+            DamageFolder(content, random);
+        }
         string? target = kind switch
         {
             "progress" => Path.Combine(data, "preferences.json"),
@@ -163,6 +178,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
             "template" => Path.Combine(content, "templates", "Rock.json"),
             "timeline" => Path.Combine(dir, "input.json"),
             "ads" => Path.Combine(content, "ads.json"),
+            "replay" => replay,
             _ => null,
         };
         byte[]? mutated = null;
@@ -176,13 +192,18 @@ public sealed class FuzzTests(ITestOutputHelper output)
             }
             else
             {
-                mutated = Mutate(File.ReadAllBytes(target), random);
+                mutated = kind == "replay" ? MutateLines(File.ReadAllBytes(target), random) : Mutate(File.ReadAllBytes(target), random);
                 File.WriteAllBytes(target, mutated);
             }
         }
-        string[] args = kind == "command line"
-            ? MutateArgs(dir, content, random)
-            : ["--frames", "3", "--content", content, "--input", Path.Combine(dir, "input.json"), "--dump", Path.Combine(dir, "dump.json")];
+        string[] args = kind switch
+        {
+            "command line" => MutateArgs(dir, content, random),
+            "replay" => ["--replay", replay, "--content", content, "--dump", Path.Combine(dir, "dump.json")],
+            // --record walks the whole content folder for its fingerprint.
+            "content folder" => ["--frames", "3", "--content", content, "--record", Path.Combine(dir, "out.replay"), "--dump", Path.Combine(dir, "dump.json")],
+            _ => ["--frames", "3", "--content", content, "--input", Path.Combine(dir, "input.json"), "--dump", Path.Combine(dir, "dump.json")],
+        };
         args = [.. args, "--headless", "--data-dir", data];
 
         var stdout = new StringWriter();
@@ -255,6 +276,70 @@ public sealed class FuzzTests(ITestOutputHelper output)
     private static string Show(string[] args) => Clip(string.Join(' ', args.Select(a => a.Length > 60 ? a[..60] + "…" : a)));
 
     private static string Clip(string s) => s.Length > 400 ? s[..400] + "…" : s;
+
+    /// <summary>A few lines of a replay (the header more often than not) damaged as any file is.</summary>
+    private static byte[] MutateLines(byte[] file, Random random)
+    {
+        string[] lines = Encoding.UTF8.GetString(file).Split('\n');
+        int edits = 1 + random.Next(3);
+        for (int e = 0; e < edits; e++)
+        {
+            int i = random.Next(2) == 0 ? 0 : random.Next(lines.Length);
+            lines[i] = Encoding.UTF8.GetString(Mutate(Encoding.UTF8.GetBytes(lines[i]), random));
+        }
+        return Encoding.UTF8.GetBytes(string.Join('\n', lines));
+    }
+
+    /// <summary>
+    /// What a careless or hostile machine leaves in a content folder: links out of it, links round in a loop, a FIFO
+    /// or a link to an endless device where a file is read, a huge (sparse) file, a crowd of empty files.
+    /// </summary>
+    private static void DamageFolder(string content, Random random)
+    {
+        string[] folders = [content, Path.Combine(content, "scenes"), Path.Combine(content, "templates"), Path.Combine(content, "art")];
+        int edits = 1 + random.Next(3);
+        for (int e = 0; e < edits; e++)
+        {
+            string folder = folders[random.Next(folders.Length)];
+            Directory.CreateDirectory(folder);
+            string name = Path.Combine(folder, "x" + random.Next(1000).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (Path.Exists(name))
+            {
+                continue;
+            }
+            switch (random.Next(7))
+            {
+                case 0:
+                    Directory.CreateSymbolicLink(name, "..");
+                    break;
+                case 1:
+                    Directory.CreateSymbolicLink(name, "/");
+                    break;
+                case 2:
+                    Directory.CreateSymbolicLink(name, folder);
+                    break;
+                case 3:
+                    ReplaceWithSpecial(name + ".txt", random);
+                    break;
+                case 4:
+                    using (var f = new FileStream(name + ".json", FileMode.CreateNew))
+                    {
+                        f.SetLength(40L << 20);
+                    }
+                    break;
+                case 5:
+                    Directory.CreateDirectory(name);
+                    for (int k = 0; k < 200; k++)
+                    {
+                        File.WriteAllText(Path.Combine(name, k.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt"), "");
+                    }
+                    break;
+                default:
+                    File.CreateSymbolicLink(name + ".json", Path.Combine(name, "nowhere"));
+                    break;
+            }
+        }
+    }
 
     /// <summary>Puts what is not a file in the file's place: a directory, a FIFO, a link to an endless device, or nothing readable.</summary>
     private static void ReplaceWithSpecial(string target, Random random)
