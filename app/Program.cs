@@ -57,7 +57,14 @@ public static class Program
         }
         using StopRequest stop = StopRequest.ListenForSignals();
         session.Stop = stop;
-        return options.Headless ? HeadlessHost.Run(session, stdout, stderr) : RunWindow(options, session, stderr);
+        try
+        {
+            return options.Headless ? HeadlessHost.Run(session, stdout, stderr) : RunWindow(options, session, stderr);
+        }
+        finally
+        {
+            session.Close();
+        }
     }
 
     private static IInputDriver? CreateAutopilot(int seed) =>

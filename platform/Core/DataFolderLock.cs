@@ -1,45 +1,64 @@
 namespace Starlane.Platform;
 
 /// <summary>
-/// One game per data folder: a lock on "starlane.lock" inside it, held for the life of the process (the system lets
-/// it go when the process ends, however it ends). A second copy of the game on the same folder does not get it and
-/// plays without writing progress or settings, so the two never write over each other's wins.
+/// One game per data folder: a lock on "starlane.lock" inside it, held while a session runs (the system lets it go
+/// when the process ends, however it ends). A second copy of the game on the same folder does not get it and plays
+/// without writing progress or settings, so the two never write over each other's wins. Sessions one after the other
+/// in one process (tests, benches) share the lock; it is let go when the last of them closes.
 /// </summary>
 public static class DataFolderLock
 {
     public const string FileName = "starlane.lock";
 
-    private static readonly Dictionary<string, FileStream> s_held = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (FileStream Stream, int Holders)> s_held = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Takes the folder's lock, or finds this process already holds it (sessions one after the other in one
-    /// process share it). False when another process holds it; a folder that cannot hold the file has nothing to
-    /// guard and gives true.
+    /// Takes the folder's lock, or a share of it when this process already holds it. Null when another process holds
+    /// it. A folder that cannot hold the file has nothing to guard: the lease then guards nothing.
     /// </summary>
-    public static bool TryAcquire(string dataDir)
+    public static IDisposable? TryAcquire(string dataDir)
     {
         string dir = Path.GetFullPath(dataDir);
         lock (s_held)
         {
-            if (s_held.ContainsKey(dir))
+            if (s_held.TryGetValue(dir, out (FileStream Stream, int Holders) held))
             {
-                return true;
+                s_held[dir] = (held.Stream, held.Holders + 1);
+                return new Lease(dir);
             }
             try
             {
                 Directory.CreateDirectory(dir);
                 var stream = new FileStream(Path.Combine(dir, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                s_held[dir] = stream;
-                return true;
+                s_held[dir] = (stream, 1);
+                return new Lease(dir);
             }
-            catch (IOException e) when (FileBusyException.Means(e) || e.GetType() == typeof(IOException))
+            catch (IOException) when (IsHeldElsewhere(dir))
             {
-                return !IsHeldElsewhere(dir);
+                return null;
             }
-            catch (UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return true;
+                return new Lease(null);
             }
+        }
+    }
+
+    private static void Release(string dir)
+    {
+        lock (s_held)
+        {
+            if (!s_held.TryGetValue(dir, out (FileStream Stream, int Holders) held))
+            {
+                return;
+            }
+            if (held.Holders > 1)
+            {
+                s_held[dir] = (held.Stream, held.Holders - 1);
+                return;
+            }
+            held.Stream.Dispose();
+            s_held.Remove(dir);
         }
     }
 
@@ -63,6 +82,20 @@ public static class DataFolderLock
         catch (UnauthorizedAccessException)
         {
             return false;
+        }
+    }
+
+    private sealed class Lease(string? dir) : IDisposable
+    {
+        private string? _dir = dir;
+
+        public void Dispose()
+        {
+            if (_dir is not null)
+            {
+                Release(_dir);
+                _dir = null;
+            }
         }
     }
 }

@@ -117,10 +117,34 @@ public sealed class FirstPictureWindowTests
         return p;
     }
 
-    /// <summary>The captured window is the screenshot scaled into its letterbox: the title at the top, Quit at the bottom.</summary>
-    private static void AssertShows(PngImage captured, PngImage shot, string @case)
+    [DriveFact]
+    public void Pixel_perfect_shows_the_picture_at_a_whole_scale_with_bars_all_round()
     {
-        Rectangle box = ScreenFit.Letterbox(captured.Width, captured.Height, 540, 960);
+        using var x = new XSession(1600, 1200);
+        string dir = AppRun.TempDir();
+        File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "window.pixelPerfect": true }""");
+        PngImage menu = s_menu.Value;
+        Process game = x.StartGame("--data-dir", dir, "--exit-after", "120");
+        try
+        {
+            string window = x.WaitForWindow("Starlane");
+            x.Run("xdotool", "windowmove", window, "0", "0");
+            x.Run("xdotool", "windowsize", window, "1200", "1100");
+            PngImage p = WaitFor(x, window, dir, "pixel-perfect", p => p.Width == 1200 && p.Height == 1100 && p.At(0, 550) == (0, 0, 0));
+            // 1200 × 1100 fits 1.15 times the picture: shown at 1, 540 × 960, bars on all four sides.
+            Assert.Equal(new Rectangle(330, 70, 540, 960), ScreenFit.Letterbox(p.Width, p.Height, 540, 960, wholeScale: true));
+            AssertShows(p, menu, "pixel perfect at 1200 × 1100", wholeScale: true);
+        }
+        finally
+        {
+            Stop(game);
+        }
+    }
+
+    /// <summary>The captured window is the screenshot scaled into its letterbox: the title at the top, Quit at the bottom.</summary>
+    private static void AssertShows(PngImage captured, PngImage shot, string @case, bool wholeScale = false)
+    {
+        Rectangle box = ScreenFit.Letterbox(captured.Width, captured.Height, 540, 960, wholeScale);
         (double differing, int barsLit) = WindowPicture.Compare(captured, shot, box);
         Assert.True(barsLit == 0, $"{@case}: {barsLit} lit pixels in the bars");
         // The menu may drift a little between the two runs: under one per cent may differ. A picture drawn
@@ -154,6 +178,9 @@ public sealed class FirstPictureWindowTests
         string dir = AppRun.TempDir();
         Process game = x.StartGame("--data-dir", dir, "--exit-after", "120");
         string window = x.WaitForWindow("Starlane");
+        // The first picture drawn, as early as the window shows anything.
+        PngImage first = WaitFor(x, window, dir, "first", p => WindowPicture.Count(p, Box(p), new Rectangle(0, 0, 540, 960), (r, g, b) => r + g + b > 60) > 1000);
+        AssertShows(first, menu, $"the first picture in a {first.Width}×{first.Height} window");
         string log = Path.Combine(dir, "starlane.log");
         var wait = Stopwatch.StartNew();
         // The ad network's first answer comes a second into the menu: by then the game is drawing steadily.

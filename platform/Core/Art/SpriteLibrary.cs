@@ -60,7 +60,7 @@ public sealed class SpriteLibrary : ISpriteInfo
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"{Path.GetFileName(path)}: cannot be read: {e.Message}", e);
+            throw new ContentException($"{path}: cannot be read: {e.Message}", e);
         }
     }
 

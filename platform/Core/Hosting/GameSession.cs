@@ -46,6 +46,15 @@ public sealed class GameSession
     /// <summary>False while another copy of the game owns the data folder: this run then writes nothing there.</summary>
     public bool OwnsDataFolder { get; private init; } = true;
 
+    private IDisposable? _lease;
+
+    /// <summary>Lets go of the data folder, once everything this run writes there is written.</summary>
+    public void Close()
+    {
+        _lease?.Dispose();
+        _lease = null;
+    }
+
     /// <summary>A signal asking the run to end; the hosts then end it as a normal close would.</summary>
     public StopRequest Stop { get; set; } = StopRequest.None;
 
@@ -97,7 +106,8 @@ public sealed class GameSession
         }
         string dataDir = options.DataDir ?? Preferences.DefaultDirectory();
         // A replay writes nothing; any other run owns the data folder, or plays without saving while another does.
-        bool owner = replay is not null || DataFolderLock.TryAcquire(dataDir);
+        IDisposable? lease = replay is null ? DataFolderLock.TryAcquire(dataDir) : null;
+        bool owner = replay is not null || lease is not null;
         // The log file is the owner's: a second copy would rotate away the first one's log.
         if (logFile && owner)
         {
@@ -137,7 +147,9 @@ public sealed class GameSession
         {
             if (PlayerSettings.IsKnown(k) && settings.Override(k, v) is { } problem)
             {
-                throw new UsageException("--set " + problem + ".");
+                throw replay is null
+                    ? new UsageException("--set " + problem + ".")
+                    : new ContentException($"{options.ReplayFile}: line 1: the recorded setting {problem}; not played.");
             }
         }
 
@@ -171,7 +183,7 @@ public sealed class GameSession
             engine.Settings[k] = v;
         }
         Ads.AdNetworks.Attach(engine, Ads.AdSettings.Load(content, Ads.AdSettings.OverridesFrom(new Dictionary<string, string>(runSettings, StringComparer.Ordinal))));
-        var session = new GameSession(engine, options, content, sprites, sounds, font) { _contentFingerprint = fingerprint, OwnsDataFolder = owner };
+        var session = new GameSession(engine, options, content, sprites, sounds, font) { _contentFingerprint = fingerprint, OwnsDataFolder = owner, _lease = lease };
         if (options.InputFile is not null)
         {
             session.Timeline = InputTimeline.Load(options.InputFile);

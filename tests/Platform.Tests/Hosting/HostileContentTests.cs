@@ -186,6 +186,20 @@ public sealed class HostileContentTests : IDisposable
     }
 
     [Fact]
+    public void A_fifo_among_the_art_is_refused_in_one_line_naming_it_with_its_folder()
+    {
+        if (!CanMakeFifo)
+        {
+            return;
+        }
+        string art = Path_("art");
+        Directory.CreateDirectory(art);
+        MakeFifo(Path.Combine(art, "zz.txt"));
+        var e = Assert.IsType<ContentException>(Unblocked(() => SpriteLibrary.LoadDirectory(art)));
+        Assert.StartsWith(Path.Combine(art, "zz.txt") + ": cannot be read: it is a FIFO", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_fifo_a_device_or_a_directory_is_refused_without_reading_it()
     {
         Assert.Contains("directory", Assert.IsType<FileRefusedException>(Record.Exception(() => BoundedFile.ReadAllBytes(_dir))).Message, StringComparison.Ordinal);
