@@ -165,3 +165,66 @@ public sealed class LongRunRecordTests
         Assert.Superset(new HashSet<string>(["scene", "created", "destroyed", "contact", "soundStarted", "state"]), kinds);
     }
 }
+
+/// <summary>Quick clicks and key taps by a real pointer and keyboard, recorded by the window and played back headless.</summary>
+public sealed class QuickInputReplayTests
+{
+    [DriveFact]
+    public void A_quick_click_that_starts_level_1_and_quick_taps_play_back_as_they_were()
+    {
+        string dir = AppRun.TempDir(), replay = Path.Combine(dir, "run.replay"), report = Path.Combine(dir, "report.json");
+        using var x = new XSession();
+        System.Diagnostics.Process game = x.StartGame("--data-dir", dir, "--record", replay, "--report", report, "--exit-after", "300");
+        try
+        {
+            string window = x.WaitForWindow("Starlane");
+            string log = Path.Combine(dir, "starlane.log");
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!(File.Exists(log) && Read(log).Contains("event received", StringComparison.Ordinal)) && wait.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.Sleep(100);
+            }
+            // xdotool's click presses and lets go at once: inside one frame of the game.
+            Microsoft.Xna.Framework.Rectangle b = x.Bounds(window);
+            Microsoft.Xna.Framework.Rectangle screen = ScreenFit.Letterbox(b.Width, b.Height, 540, 960);
+            (int lx, int ly, int lw, int lh) = Scenery.UiBox(0, "level01");
+            x.Run("xdotool", "mousemove", "--window", window, Num(screen.X + ((lx + (lw / 2)) * screen.Width / 540)), Num(screen.Y + ((ly + (lh / 2)) * screen.Height / 960)));
+            x.Run("xdotool", "click", "1");
+            Thread.Sleep(2000);
+            x.Focus(window);
+            x.Run("xdotool", "key", "--delay", "0", "space", "space", "Left", "space");
+            Thread.Sleep(1500);
+            using (System.Diagnostics.Process term = System.Diagnostics.Process.Start("kill", ["-TERM", Num(game.Id)])!)
+            {
+                term.WaitForExit();
+            }
+            Assert.True(game.WaitForExit(30000), "the window did not close");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill();
+            }
+        }
+        Starlane.Platform.Hosting.Replay recorded = Starlane.Platform.Hosting.Replay.Load(replay);
+        Assert.Contains(1, recorded.LevelsPlayed);
+        RunResult played = AppRun.Run(null, ["--headless", "--replay", replay, "--report", "-", "--data-dir", AppRun.TempDir()]);
+        Assert.True(played.ExitCode == 0, played.StdErr);
+        Assert.Equal(Hash(File.ReadAllText(report)), Hash(played.StdOut));
+    }
+
+    private static string Num(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string Hash(string reportJson)
+    {
+        using JsonDocument d = JsonDocument.Parse(reportJson);
+        return d.RootElement.GetProperty("stateHash").GetString()!;
+    }
+
+    private static string Read(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(s).ReadToEnd();
+    }
+}
