@@ -49,14 +49,17 @@ public static class LevelProgress
 
     /// <summary>
     /// Marks the moment a level is won: one information line, "level N won at S s" with the game clock, so a log
-    /// (the headless one too) shows when each level was finished; and the level's best score and time, from the
-    /// score label and the run the game manager started.
+    /// (the headless one too) shows when each level was finished; the game manager holds the level for the win (no
+    /// new enemies, the ship out of reach); and the level's best score and time, from the score label and the run the
+    /// game manager started.
     /// </summary>
     public static void Won(Engine engine, int sceneIndex)
     {
         engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"level {sceneIndex} won at {engine.Clock:0.0} s"));
         int score = engine.FindWithTag("ScoreTextTag")?.GetComponent<GameScore>()?.Score ?? 0;
-        double started = engine.FindObjectOfType<GameManager>()?.RunStartedAt ?? 0;
+        GameManager? manager = engine.FindObjectOfType<GameManager>();
+        manager?.HoldForWin();
+        double started = manager?.RunStartedAt ?? 0;
         RecordBest(engine.Preferences, sceneIndex, score, (int)Math.Round(engine.Clock - started));
     }
 }

@@ -73,10 +73,13 @@ public sealed class Imune : Script
     public int Starts { get; private set; }
 
     /// <summary>Protects the ship for <see cref="Duration"/> seconds from now, or longer if it already is.</summary>
-    public void Protect()
+    public void Protect() => ProtectFor(Duration);
+
+    /// <summary>Protects the ship for <paramref name="seconds"/> from now, or longer if it already is.</summary>
+    public void ProtectFor(float seconds)
     {
         Starts++;
-        double end = Engine.Clock + Duration;
+        double end = Engine.Clock + seconds;
         if (end > until)
         {
             until = end;

@@ -42,10 +42,41 @@ public sealed class GameManager : Script
 
     public void SetGameManagerState(GameManagerState state)
     {
+        // A won level is over: nothing that still flies can turn the win panel into a game over.
+        if (Won && state == GameManagerState.GameOver)
+        {
+            return;
+        }
         GMState = state;
         NoteStateChange(state);
         UpdateGameManagerState();
     }
+
+    /// <summary>True once the level is won: the win panel shows until the next scene.</summary>
+    public bool Won { get; private set; }
+
+    /// <summary>
+    /// The level is won: no new enemies come, and the ship is out of reach of those still flying while the win panel
+    /// shows (its protection holds until the next scene).
+    /// </summary>
+    public void HoldForWin()
+    {
+        Won = true;
+        On<EnemySpawner>(enemySpawner, nameof(enemySpawner))?.UnscheduleEnemySpawner();
+        ForEachSecondSpawner(s => s.UnscheduleEnemySpawner());
+        var ships = new List<Imune>();
+        Engine.FindObjectsOfType(ships);
+        foreach (Imune ship in ships)
+        {
+            if (ship.IsActiveAndEnabled)
+            {
+                ship.ProtectFor(WinProtection);
+            }
+        }
+    }
+
+    /// <summary>How long the ship is protected after a win: longer than any level's wait for the next scene.</summary>
+    public const float WinProtection = 60f;
 
     /// <summary>Starts a new run; meant for an on-screen control.</summary>
     public void StartGamePlay() => SetGameManagerState(GameManagerState.Gameplay);

@@ -69,16 +69,24 @@ public sealed class LevelScenesTests
     }
 
     [Fact]
-    public void Losing_the_last_life_after_the_win_does_not_stop_the_way_to_the_next_level()
+    public void After_the_win_the_ship_is_safe_no_enemy_comes_and_a_game_over_never_shows_with_the_win_panel()
     {
         Engine e = GameHarness.Load("1");
         e.Frames(2);
         Score(e).Score = 15000;
         e.Frames(1);
+        SceneObject ship = e.FindByName("PlayerGO")!;
+        Assert.False(ship.GetComponent<BoxCollider2D>()!.enabled);
+        int enemies = e.Objects.Count(o => o.CompareTag("EnemyShipTag") && !o.IsDestroyed);
         Named(e, "GameManager").GetComponent<GameManager>()!.SetGameManagerState(GameManagerState.GameOver);
         e.Frames(1);
-        Assert.True(e.FindByName("GameOverText") is not null);
-        e.Seconds(5.1);
+        Assert.Null(e.FindByName("GameOverText"));
+        Assert.True(ship.ActiveInHierarchy);
+        Assert.True(Named(e, "YouWin").ActiveSelf);
+        e.Seconds(4);
+        Assert.True(e.Objects.Count(o => o.CompareTag("EnemyShipTag") && !o.IsDestroyed) <= enemies, "new enemies came during the win");
+        Assert.False(ship.GetComponent<BoxCollider2D>()!.enabled);
+        e.Seconds(1.1);
         Assert.Equal(2, e.Scenes.ActiveIndex);
     }
 
