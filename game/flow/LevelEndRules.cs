@@ -46,7 +46,7 @@ public static class LevelEndRules
         SetCollider(script, false);
         youWin!.SetActive(true);
         endSound!.Play();
-        levelSign!.SetActive(false);
+        levelSign?.SetActive(false);
         LevelProgress.Record(script.Engine.Preferences, sceneIndex);
         LevelProgress.Won(script.Engine, sceneIndex);
     }

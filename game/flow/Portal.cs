@@ -50,7 +50,8 @@ public sealed class Portal : Script
         LevelEndRules.SetCollider(this, false);
         endSound!.Play();
         Destroy(ship);
-        levelSign!.SetActive(false);
+        // Gone already while a boss's bar took its place.
+        levelSign?.SetActive(false);
         LevelProgress.Record(Preferences, sceneIndex);
         LevelProgress.Won(Engine, sceneIndex);
     }

@@ -82,6 +82,15 @@ public sealed class AudioSource : Component
         }
     }
 
+    // An object shown later (a warning sign switched on) plays then, and again each time it is shown.
+    internal override void OnActivated()
+    {
+        if (playOnAwake)
+        {
+            Play();
+        }
+    }
+
     internal override void DumpState(IDictionary<string, object?> into)
     {
         into["clip"] = clip;

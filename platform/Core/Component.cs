@@ -27,6 +27,9 @@ public abstract class Component
 
     /// <summary>Called when the component's object comes to life in the engine.</summary>
     internal virtual void OnRegistered() { }
+
+    /// <summary>The object became active in the hierarchy after its creation (engine components; scripts get OnEnable).</summary>
+    internal virtual void OnActivated() { }
 }
 
 /// <summary>

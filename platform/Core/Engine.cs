@@ -606,6 +606,10 @@ public sealed class Engine
                         CallDisable(s);
                     }
                 }
+                else if (now && components[i] is not Script)
+                {
+                    components[i].OnActivated();
+                }
             }
             // A hook above may have flipped the object again; the last state wins.
             if (o.ActiveInHierarchy != now)

@@ -45,6 +45,34 @@ public sealed class BossHudTests
     [InlineData(11)]
     [InlineData(14)]
     [InlineData(20)]
+    public void The_boss_comes_with_its_siren_below_the_HUD_band_and_its_bar_takes_the_level_s_place_in_it(int level)
+    {
+        Engine e = Level(level);
+        Assert.Equal(0, e.SoundStarts.GetValueOrDefault("warning"));
+        Summon(e);
+        Assert.Equal(1, e.SoundStarts.GetValueOrDefault("warning"));
+
+        SceneObject boss = e.FindByName("Boss")!;
+        var art = SpriteLibrary.LoadDirectory(Path.Combine(GameHarness.ContentDir, "art"));
+        SpriteImage sprite = art.Get(boss.GetComponent<SpriteRenderer>()!.sprite);
+        float top = boss.Position.Y + ((1f - sprite.Pivot.Y) * sprite.WorldSize.Y);
+        Camera camera = e.MainCamera!;
+        float topOnScreen = camera.WorldToScreenPoint(new Vec3(0, top, 0)).Y;
+        ScreenRect band = e.FindByName("HudBand")!.GetComponent<UiRect>()!.Rect;
+        Assert.True(topOnScreen <= band.Y + 1, $"level {level}: the boss's top is at {e.ScreenHeight - topOnScreen} px from the top, under the HUD band ({band.Height} px)");
+
+        ScreenRect bar = e.FindByName("BossHealthBar")!.GetComponent<UiRect>()!.Rect;
+        Assert.True(bar.Y >= band.Y && bar.Y + bar.Height <= band.Y + band.Height, $"level {level}: the boss's bar is not in the HUD band");
+        Assert.False(Shown(e, "LevelNumber"));
+        Assert.False(Shown(e, "ScoreProgress"));
+        Assert.True(Shown(e, "ScoreText"));
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(11)]
+    [InlineData(14)]
+    [InlineData(20)]
     public void The_bar_shows_only_while_the_boss_lives_and_empties_with_its_health(int level)
     {
         Engine e = Level(level);
