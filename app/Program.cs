@@ -7,7 +7,26 @@ namespace Starlane.App;
 /// <summary>The game's entry point: the window by default, or the headless host with --headless.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // A crash on another thread: its stack goes to the log before the process ends, and one line to the console.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception x)
+            {
+                string? log = s_current?.NoteCrash(x);
+                Console.Error.WriteLine(CrashLine(x, log));
+                s_current?.LogFile?.Dispose();
+            }
+        };
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    private static GameSession? s_current;
+
+    private static string CrashLine(Exception e, string? log) =>
+        $"starlane: the game crashed ({ErrorText.OneLine(e.GetType().Name + ": " + e.Message, 200)})" +
+        (log is null ? "." : $"; what happened is in {log}.");
 
     /// <summary>One run of the game with these arguments; the exit code is 0, or 2 with one line on <paramref name="stderr"/>.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -25,7 +44,9 @@ public static class Program
         if (options.ShowHelp)
         {
             stdout.WriteLine(HostOptions.Usage);
-            stdout.WriteLine($"Progress is kept in {Path.Combine(options.DataDir is { Length: > 0 } d ? Path.GetFullPath(d) : Preferences.DefaultDirectory(), Preferences.FileName)}.");
+            string data = options.DataDir is { Length: > 0 } d ? Path.GetFullPath(d) : Preferences.DefaultDirectory();
+            stdout.WriteLine($"Progress is kept in {Path.Combine(data, Preferences.FileName)}.");
+            stdout.WriteLine($"The window's log is {Path.Combine(data, LogFile.FileName)} (the runs before: {LogFile.FileName}.1 to .{LogFile.Kept}).");
             return 0;
         }
         if (options.ShowVersion)
@@ -57,15 +78,27 @@ public static class Program
         }
         using StopRequest stop = StopRequest.ListenForSignals();
         session.Stop = stop;
+        s_current = session;
         try
         {
             return options.Headless ? HeadlessHost.Run(session, stdout, stderr) : RunWindow(options, session, stderr);
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The window is reached by reflection: the crash is what it wraps.
+            Exception crash = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+            stderr.WriteLine(CrashLine(crash, session.NoteCrash(crash)));
+            return ExitCrashed;
+        }
         finally
         {
             session.Close();
+            s_current = null;
         }
     }
+
+    /// <summary>The exit code of a run that crashed (after its stack went to the log).</summary>
+    public const int ExitCrashed = 70;
 
     private static IInputDriver? CreateAutopilot(int seed) =>
         Type.GetType("Starlane.App.Autopilot") is { } t ? (IInputDriver?)Activator.CreateInstance(t, seed) : null;

@@ -117,6 +117,9 @@ public sealed class PlayerSettings
     /// <summary>Goes up by one at every change, so a reader can notice changes without comparing values.</summary>
     public int Revision { get; private set; }
 
+    /// <summary>Null while the settings are saved; after a failed write, until a write succeeds, one sentence saying so.</summary>
+    public string? SaveProblem { get; private set; }
+
     /// <summary>How many times the file has been written; for tests.</summary>
     internal int WriteCount { get; private set; }
 
@@ -475,10 +478,12 @@ public sealed class PlayerSettings
         try
         {
             AtomicFile.WriteAllBytes(path, Serialize());
+            SaveProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _log!.Error($"Could not save settings to '{path}': {e.Message}; they stay in memory for this session.");
+            SaveProblem = $"Settings could not be saved to {path}: {JsonText.Clip(e.Message, 160)}";
         }
     }
 

@@ -94,11 +94,13 @@ internal sealed class DesktopGame : Game
             ? new DesktopDevice(_engine.Log, Exit, () => _input.ActivePad)
             : new DesktopDevice(_engine.Log, Exit, () => -1, _ => true);
         _engine.Device = _device;
-        _options = new OptionsOverlay(GraphicsDevice, _renderer.Atlas, _session.Font, _engine.PlayerSettings, _engine.Log);
+        _options = new OptionsOverlay(GraphicsDevice, _renderer.Atlas, _session.Font, _engine.PlayerSettings, _engine.Log) { LogPath = _session.LogFile?.Path };
         _engine.OptionsScreen = _options;
         SwapInAudio();
         ApplySettings();
         Started = true;
+        // The game is up: now the log of the run before moves aside for this one.
+        _session.LogFile?.Begin();
     }
 
     /// <summary>Moves the session's audio sources from the silent clock to the sound device, keeping what plays.</summary>

@@ -594,6 +594,9 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
     /// <summary>From logical pixels into the current viewport: identity for a target of the logical size, the letterbox's scale in the window.</summary>
     public Matrix View { get; set; } = Matrix.Identity;
 
+    /// <summary>The run's log file, shown at the foot of the screen; null for none.</summary>
+    public string? LogPath { get; set; }
+
     public void Draw(int screenW, int screenH)
     {
         if (!IsOpen || _batch is null)
@@ -620,6 +623,11 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         Text(_status, 2, new Rectangle(0, 876, screenW, 24), _lost.Count > 0 ? Warn : Accent, centre: true);
         Text("ARROWS MOVE  ENTER / A CHOOSE", 2, new Rectangle(0, 904, screenW, 24), Dim, centre: true);
         Text("DONE SAVES  ESC / B CANCELS", 2, new Rectangle(0, 930, screenW, 24), Dim, centre: true);
+        if (LogPath is { Length: > 0 } log)
+        {
+            // Where to look, or what to send, when something went wrong.
+            Text("Log: " + log, 1, new Rectangle(0, 950, screenW, 10), Dim, centre: true);
+        }
         if (_mode == Mode.ConfirmReset)
         {
             Fill(DialogBox, Box);

@@ -41,10 +41,12 @@ internal sealed class SaveNotice : IDisposable
     /// <summary>Draws over the scene, into the logical screen, while saving fails (see the class).</summary>
     public void Draw(Engine engine)
     {
-        string? problem = engine.Preferences.SaveProblem;
-        if (engine.Preferences.SaveProblemRevision != _seenRevision)
+        string? problem = engine.Preferences.SaveProblem ?? engine.PlayerSettings.SaveProblem;
+        // A new problem (progress's, or settings' that the options dialog just failed to write) shows in a level too.
+        int revision = engine.Preferences.SaveProblemRevision + (engine.PlayerSettings.SaveProblem is null ? 0 : 1_000_000);
+        if (revision != _seenRevision)
         {
-            _seenRevision = engine.Preferences.SaveProblemRevision;
+            _seenRevision = revision;
             _shownSince = engine.RealClock;
         }
         if (problem is null || _font is null || (engine.Scenes.ActiveIndex != 0 && engine.RealClock - _shownSince > InLevelSeconds))

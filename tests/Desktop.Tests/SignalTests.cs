@@ -175,3 +175,34 @@ public sealed class SignalTests
         return new StreamReader(s).ReadToEnd();
     }
 }
+
+/// <summary>What a crash and a failed start leave for a player to report: the stack in the log, the logs before kept.</summary>
+public sealed class CrashLogTests
+{
+    [WindowFact]
+    public void A_crash_in_the_window_leaves_its_stack_in_the_log_and_one_line_on_the_console()
+    {
+        string dir = AppRun.TempDir();
+        RunResult r = AppRun.Run(VirtualDisplay.Display, ["--scene", "1", "--data-dir", dir, "--exit-after", "60"],
+            environment: new Dictionary<string, string> { ["STARLANE_TEST_CRASH_AT"] = "1", ["ALSOFT_DRIVERS"] = "null" });
+        Assert.Equal(70, r.ExitCode);
+        string log = File.ReadAllText(Path.Combine(dir, "starlane.log"));
+        Assert.Contains("[error] the game crashed: System.InvalidOperationException: a crash forced by STARLANE_TEST_CRASH_AT", log, StringComparison.Ordinal);
+        Assert.Contains("   at Starlane.", log, StringComparison.Ordinal);
+        string[] lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string line = Assert.Single(lines);
+        Assert.StartsWith("starlane: the game crashed (InvalidOperationException: a crash forced", line, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(dir, "starlane.log"), line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_start_without_a_display_keeps_the_log_of_the_run_before()
+    {
+        string dir = AppRun.TempDir();
+        File.WriteAllText(Path.Combine(dir, "starlane.log"), "the good run before\n");
+        RunResult r = AppRun.Run(null, ["--data-dir", dir]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("the good run before\n", File.ReadAllText(Path.Combine(dir, "starlane.log")));
+        Assert.False(File.Exists(Path.Combine(dir, "starlane.log.1")));
+    }
+}

@@ -39,6 +39,18 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_save_of_the_settings_is_said_until_a_save_succeeds()
+    {
+        var s = new PlayerSettings(_file, _log);
+        Directory.CreateDirectory(_file + ".tmp");
+        s.Set(PlayerSettings.MuteKey, true);
+        Assert.Contains($"Settings could not be saved to {_file}", s.SaveProblem, StringComparison.Ordinal);
+        Directory.Delete(_file + ".tmp");
+        s.Set(PlayerSettings.MuteKey, false);
+        Assert.Null(s.SaveProblem);
+    }
+
+    [Fact]
     public void A_missing_file_gives_the_defaults_and_writes_nothing()
     {
         var s = new PlayerSettings(_file, _log);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 
 namespace Starlane.Platform.Hosting;
@@ -48,9 +49,33 @@ public sealed class GameSession
 
     private IDisposable? _lease;
 
-    /// <summary>Lets go of the data folder, once everything this run writes there is written.</summary>
+    /// <summary>For tests of what a crash leaves behind: the game clock at which the run throws on purpose.</summary>
+    public const string CrashVariable = "STARLANE_TEST_CRASH_AT";
+
+    private static readonly double? CrashAt =
+        double.TryParse(Environment.GetEnvironmentVariable(CrashVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out double t) ? t : null;
+
+    /// <summary>
+    /// Writes a crash with its stack to the log file (not to the console, which gets one line from the caller).
+    /// Returns the log's path, or null without one.
+    /// </summary>
+    public string? NoteCrash(Exception e)
+    {
+        if (LogFile is not LogFile file)
+        {
+            return null;
+        }
+        file.Write(new LogLine(LogLevel.Error, $"the game crashed: {e}", Engine.Clock, DateTime.Now));
+        return file.Path;
+    }
+
+    /// <summary>The run's log file in the data folder, if it keeps one (the window does).</summary>
+    public LogFile? LogFile => (Engine.Log as Log)?.File;
+
+    /// <summary>Closes the log and lets go of the data folder, once everything this run writes there is written.</summary>
     public void Close()
     {
+        LogFile?.Dispose();
         _lease?.Dispose();
         _lease = null;
     }
@@ -111,7 +136,8 @@ public sealed class GameSession
         // The log file is the owner's: a second copy would rotate away the first one's log.
         if (logFile && owner)
         {
-            log.File = LogFile.Open(dataDir, out string? problem);
+            // Held until the window has really started: a start that fails keeps the logs of the runs before.
+            log.File = LogFile.Open(dataDir, out string? problem, deferred: true);
             if (problem is not null)
             {
                 log.Warning(problem + "; the game runs without one.");
@@ -301,6 +327,10 @@ public sealed class GameSession
     /// </summary>
     public float BeforeFrame(float realDeltaSeconds)
     {
+        if (CrashAt is double at && Engine.Clock >= at)
+        {
+            throw new InvalidOperationException($"a crash forced by {CrashVariable} at game clock {Engine.Clock:0.000}");
+        }
         if (Player is not null)
         {
             return Player.Finished ? 0 : Player.Next(Engine);

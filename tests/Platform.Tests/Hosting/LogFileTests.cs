@@ -17,9 +17,9 @@ public sealed class LogFileTests : IDisposable
     private static LogLine Line(LogLevel level, string message) => new(level, message, 1.5, new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc));
 
     [Fact]
-    public void Each_run_starts_a_fresh_log_and_keeps_the_previous_one_as_dot_1()
+    public void Each_run_starts_a_fresh_log_and_keeps_the_five_before_it()
     {
-        for (int run = 1; run <= 3; run++)
+        for (int run = 1; run <= 8; run++)
         {
             using LogFile f = LogFile.Open(_dir, out string? problem)!;
             Assert.Null(problem);
@@ -27,9 +27,40 @@ public sealed class LogFileTests : IDisposable
             f.Write(Line(LogLevel.Warning, "careful"));
         }
         string[] now = File.ReadAllLines(Path.Combine(_dir, LogFile.FileName));
-        Assert.Equal(["2026-01-02 03:04:05.000     1.500 [info] run 3", "2026-01-02 03:04:05.000     1.500 [warning] careful"], now);
-        Assert.Contains("[info] run 2", File.ReadAllText(Path.Combine(_dir, LogFile.FileName + ".1")), StringComparison.Ordinal);
-        Assert.Equal(2, Directory.GetFiles(_dir).Length);
+        Assert.Equal(["2026-01-02 03:04:05.000     1.500 [info] run 8", "2026-01-02 03:04:05.000     1.500 [warning] careful"], now);
+        for (int k = 1; k <= LogFile.Kept; k++)
+        {
+            Assert.Contains($"[info] run {8 - k}", File.ReadAllText(Path.Combine(_dir, $"{LogFile.FileName}.{k}")), StringComparison.Ordinal);
+        }
+        Assert.Equal(1 + LogFile.Kept, Directory.GetFiles(_dir).Length);
+    }
+
+    [Fact]
+    public void A_start_that_never_begins_keeps_the_logs_before_as_they_were_and_its_own_lines_beside_them()
+    {
+        using (LogFile good = LogFile.Open(_dir, out _)!)
+        {
+            good.Write(Line(LogLevel.Info, "a good run"));
+        }
+        using (LogFile failed = LogFile.Open(_dir, out _, deferred: true)!)
+        {
+            failed.Write(Line(LogLevel.Error, "no display"));
+        }
+        Assert.Contains("a good run", File.ReadAllText(Path.Combine(_dir, LogFile.FileName)), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir, LogFile.FileName + ".1")));
+        Assert.Contains("no display", File.ReadAllText(Path.Combine(_dir, LogFile.FailedStartName)), StringComparison.Ordinal);
+
+        // One that does begin moves the good one down and writes what it held first.
+        using (LogFile started = LogFile.Open(_dir, out _, deferred: true)!)
+        {
+            started.Write(Line(LogLevel.Info, "held"));
+            started.Begin();
+            started.Write(Line(LogLevel.Info, "after"));
+        }
+        Assert.Contains("a good run", File.ReadAllText(Path.Combine(_dir, LogFile.FileName + ".1")), StringComparison.Ordinal);
+        string[] lines = File.ReadAllLines(Path.Combine(_dir, LogFile.FileName));
+        Assert.EndsWith("[info] held", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith("[info] after", lines[1], StringComparison.Ordinal);
     }
 
     [Fact]
