@@ -46,7 +46,8 @@ public static class DesktopHost
     /// </summary>
     private static bool DisplayLikely()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        // A Wayland display counts only if a compositor answers there; otherwise the X display decides.
+        if (Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } wayland && WaylandAnswers(wayland))
         {
             return true;
         }
@@ -76,6 +77,40 @@ public static class DesktopHost
             return number.Length > 0 && number.All(char.IsAsciiDigit) && Path.Exists($"/tmp/.X11-unix/X{number}");
         }
     }
+
+    /// <summary>Whether a Wayland compositor accepts a connection on <paramref name="name"/> (closed again at once).</summary>
+    internal static bool WaylandAnswers(string name)
+    {
+        // A display by name lives in the runtime folder: without one nothing can answer (and the library would
+        // complain on the console).
+        if (!Path.IsPathRooted(name) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")))
+        {
+            return false;
+        }
+        try
+        {
+            IntPtr connection = wl_display_connect(name);
+            if (connection == IntPtr.Zero)
+            {
+                return false;
+            }
+            wl_display_disconnect(connection);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No Wayland client library: this machine runs no Wayland desktop the game could use.
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libwayland-client.so.0")]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    private static extern IntPtr wl_display_connect([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libwayland-client.so.0")]
+    [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]
+    private static extern void wl_display_disconnect(IntPtr display);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     [System.Runtime.InteropServices.DefaultDllImportSearchPaths(System.Runtime.InteropServices.DllImportSearchPath.SafeDirectories)]

@@ -195,6 +195,35 @@ public sealed class CrashLogTests
         Assert.Contains(Path.Combine(dir, "starlane.log"), line, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_Wayland_display_with_no_compositor_behind_it_is_no_display(bool withX)
+    {
+        if (!OperatingSystem.IsLinux() || (withX && VirtualDisplay.Display is null))
+        {
+            return;
+        }
+        string dir = AppRun.TempDir();
+        RunResult r = AppRun.Run(withX ? VirtualDisplay.Display : null, ["--data-dir", dir, "--exit-after", "0.5"],
+            environment: new Dictionary<string, string>
+            {
+                ["WAYLAND_DISPLAY"] = "wayland-nobody-" + Guid.NewGuid().ToString("N")[..8],
+                ["XDG_RUNTIME_DIR"] = dir,
+                ["ALSOFT_DRIVERS"] = "null",
+            });
+        if (withX)
+        {
+            // The X display is there: the game runs on it.
+            Assert.True(r.ExitCode == 0, r.StdErr);
+        }
+        else
+        {
+            Assert.Equal(2, r.ExitCode);
+            Assert.Equal(DesktopHost.NoDisplay, r.StdErr.Trim());
+        }
+    }
+
     [Fact]
     public void A_start_without_a_display_keeps_the_log_of_the_run_before()
     {
