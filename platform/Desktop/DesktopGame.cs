@@ -74,6 +74,7 @@ internal sealed class DesktopGame : Game
         Window.KeyDown += (_, e) => _input.KeyEvent(e.Key, down: true);
         Window.KeyUp += (_, e) => _input.KeyEvent(e.Key, down: false);
         WindowEvents.Install(Window.Handle, _input, _engine.Log);
+        PadMappings.Load([AppContext.BaseDirectory, _session.Options.DataDir ?? Preferences.DefaultDirectory()], _engine.Log);
         WindowIcon.Set(Window.Handle, _session.Sprites, _engine.Log);
     }
 
@@ -169,7 +170,11 @@ internal sealed class DesktopGame : Game
         }
         if (_wasActive && !IsActive)
         {
-            OnFocusLost();
+            PauseRunningLevel("focus lost");
+        }
+        if (_input.TakePadRemoved())
+        {
+            PauseRunningLevel("the gamepad was unplugged");
         }
         _wasActive = IsActive;
         dt = _session.BeforeFrame(dt);
@@ -378,19 +383,20 @@ internal sealed class DesktopGame : Game
     }
 
     /// <summary>
-    /// The window lost the focus (another window took it): during a level that is running, the pause panel opens as
-    /// if Escape had been pressed. The game never resumes by itself; on the menu nothing changes.
+    /// The window lost the focus (another window took it) or the pad in use was unplugged: during a level that is
+    /// running, the pause panel opens as if Escape had been pressed. The game never resumes by itself; on the menu
+    /// nothing changes.
     /// </summary>
-    private void OnFocusLost()
+    private void PauseRunningLevel(string why)
     {
-        if (!_engine.PlayerSettings.PauseOnFocusLoss || _session.Player is not null || _engine.Scenes.ActiveIndex <= 0
+        if ((why == "focus lost" && !_engine.PlayerSettings.PauseOnFocusLoss) || _session.Player is not null || _engine.Scenes.ActiveIndex <= 0
             || _engine.TimeScale <= 0 || _engine.Suspended)
         {
             return;
         }
         _engine.Input.SetKey("escape", true);
         _engine.Input.SetKey("escape", false);
-        _engine.Log.Info("window: focus lost; the game pauses.");
+        _engine.Log.Info($"window: {why}; the game pauses.");
     }
 
     private void ToggleFullScreen()

@@ -340,8 +340,19 @@ public sealed class DesktopInput
     public static bool ShipInPlay(Engine engine) =>
         engine.FindWithTag("PlayerShipTag") is not null || engine.FindWithTag("Shield") is not null;
 
+    /// <summary>True once after the pad in use was unplugged (the game pauses a running level for it).</summary>
+    public bool TakePadRemoved()
+    {
+        bool removed = _padRemoved;
+        _padRemoved = false;
+        return removed;
+    }
+
+    private bool _padRemoved;
+
     private void UpdatePads()
     {
+        int wasActive = ActivePad;
         ActivePad = -1;
         for (int i = 0; i < _padConnected.Length; i++)
         {
@@ -349,6 +360,7 @@ public sealed class DesktopInput
             if (connected != _padConnected[i])
             {
                 _padConnected[i] = connected;
+                _padRemoved |= !connected && i == wasActive;
                 _log?.Info(connected ? $"window: gamepad {i + 1} connected." : $"window: gamepad {i + 1} removed.");
                 if (!connected && i == 0)
                 {

@@ -235,3 +235,37 @@ public sealed class CrashLogTests
         Assert.False(File.Exists(Path.Combine(dir, "starlane.log.1")));
     }
 }
+
+/// <summary>Pad mappings from a gamecontrollerdb.txt in the data folder, read before the first pad; a FIFO there never blocks.</summary>
+public sealed class PadMappingTests
+{
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_game_reads_the_pad_mappings_in_its_data_folder_and_never_blocks_on_one(bool fifo)
+    {
+        string dir = AppRun.TempDir(), db = Path.Combine(dir, "gamecontrollerdb.txt");
+        if (fifo)
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                return;
+            }
+            using Process mk = Process.Start(new ProcessStartInfo("mkfifo", [db]) { UseShellExecute = false })!;
+            mk.WaitForExit();
+        }
+        else
+        {
+            File.WriteAllText(db, """
+                # Two pads of our own making
+                03000000aaaa0000bbbb000000000000,Test Pad One,a:b0,b:b1,x:b2,y:b3,start:b7,leftx:a0,lefty:a1,platform:Linux,
+                03000000aaaa0000cccc000000000000,Test Pad Two,a:b0,b:b1,start:b7,platform:Linux,
+                """);
+        }
+        RunResult r = AppRun.Run(VirtualDisplay.Display, ["--data-dir", dir, "--exit-after", "0.3"],
+            timeout: TimeSpan.FromSeconds(60), environment: new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null" });
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        string log = File.ReadAllText(Path.Combine(dir, "starlane.log"));
+        Assert.Contains(fifo ? $"pads: {db} is a FIFO, not a file; not read." : $"pads: 2 mappings from {db}.", log, StringComparison.Ordinal);
+    }
+}
