@@ -44,9 +44,9 @@ public static class Program
         if (options.ShowHelp)
         {
             stdout.WriteLine(HostOptions.Usage);
-            string data = options.DataDir is { Length: > 0 } d ? Path.GetFullPath(d) : Preferences.DefaultDirectory();
-            stdout.WriteLine($"Progress is kept in {Path.Combine(data, Preferences.FileName)}.");
-            stdout.WriteLine($"The window's log is {Path.Combine(data, LogFile.FileName)} (the runs before: {LogFile.FileName}.1 to .{LogFile.Kept}).");
+            GameFolders folders = GameFolders.For(options.DataDir is { Length: > 0 } d ? d : null);
+            stdout.WriteLine($"Progress is kept in {Path.Combine(folders.Data, Preferences.FileName)}, the settings in {folders.SettingsFile}.");
+            stdout.WriteLine($"The window's log is {Path.Combine(folders.State, LogFile.FileName)} (the runs before: {LogFile.FileName}.1 to .{LogFile.Kept}), its replays in {Path.Combine(folders.State, "replays")}.");
             return 0;
         }
         if (options.ShowVersion)

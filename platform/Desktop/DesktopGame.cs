@@ -74,7 +74,7 @@ internal sealed class DesktopGame : Game
         Window.KeyDown += (_, e) => _input.KeyEvent(e.Key, down: true);
         Window.KeyUp += (_, e) => _input.KeyEvent(e.Key, down: false);
         WindowEvents.Install(Window.Handle, _input, _engine.Log);
-        PadMappings.Load([AppContext.BaseDirectory, _session.Options.DataDir ?? Preferences.DefaultDirectory()], _engine.Log);
+        PadMappings.Load([AppContext.BaseDirectory, _session.Folders.Config], _engine.Log);
         WindowIcon.Set(Window.Handle, _session.Sprites, _engine.Log);
     }
 
@@ -516,7 +516,7 @@ internal sealed class DesktopGame : Game
         }
         try
         {
-            new ReplayStore(Path.Combine(_session.Options.DataDir ?? Preferences.DefaultDirectory(), "replays")).Add(replay, DateTime.UtcNow);
+            new ReplayStore(Path.Combine(_session.Folders.State, "replays")).Add(replay, DateTime.UtcNow);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
         {

@@ -44,6 +44,9 @@ public sealed class GameSession
     /// <summary>Reads the score of the level on screen, for the best run of each level (the app knows where it is kept).</summary>
     public Func<Engine, long?>? ScoreProbe { get; set; }
 
+    /// <summary>Where this run keeps progress, settings, the log and replays.</summary>
+    public GameFolders Folders { get; private init; } = GameFolders.For(null);
+
     /// <summary>False while another copy of the game owns the data folder: this run then writes nothing there.</summary>
     public bool OwnsDataFolder { get; private init; } = true;
 
@@ -129,7 +132,8 @@ public sealed class GameSession
                 throw new ContentException($"{options.ReplayFile}: recorded by version {replay.GameVersion} (content {replay.Content}); this is version {HostOptions.Version} (content {fingerprint}); not played.");
             }
         }
-        string dataDir = options.DataDir ?? Preferences.DefaultDirectory();
+        GameFolders folders = GameFolders.For(options.DataDir);
+        string dataDir = folders.Data;
         // A replay writes nothing; any other run owns the data folder, or plays without saving while another does.
         IDisposable? lease = replay is null ? DataFolderLock.TryAcquire(dataDir) : null;
         bool owner = replay is not null || lease is not null;
@@ -137,10 +141,17 @@ public sealed class GameSession
         if (logFile && owner)
         {
             // Held until the window has really started: a start that fails keeps the logs of the runs before.
-            log.File = LogFile.Open(dataDir, out string? problem, deferred: true);
+            log.File = LogFile.Open(folders.State, out string? problem, deferred: true);
             if (problem is not null)
             {
                 log.Warning(problem + "; the game runs without one.");
+            }
+        }
+        if (owner && replay is null)
+        {
+            foreach (string line in folders.MoveFromDataFolder())
+            {
+                log.Info(line);
             }
         }
         Preferences prefs;
@@ -168,7 +179,7 @@ public sealed class GameSession
             }
         }
         IReadOnlyDictionary<string, string> runSettings = replay?.Settings ?? options.Settings;
-        var settings = new PlayerSettings(Path.Combine(dataDir, PlayerSettings.FileName), log, readOnly: !owner);
+        var settings = new PlayerSettings(folders.SettingsFile, log, readOnly: !owner);
         foreach ((string k, string v) in runSettings)
         {
             if (PlayerSettings.IsKnown(k) && settings.Override(k, v) is { } problem)
@@ -209,7 +220,7 @@ public sealed class GameSession
             engine.Settings[k] = v;
         }
         Ads.AdNetworks.Attach(engine, Ads.AdSettings.Load(content, Ads.AdSettings.OverridesFrom(new Dictionary<string, string>(runSettings, StringComparer.Ordinal))));
-        var session = new GameSession(engine, options, content, sprites, sounds, font) { _contentFingerprint = fingerprint, OwnsDataFolder = owner, _lease = lease };
+        var session = new GameSession(engine, options, content, sprites, sounds, font) { _contentFingerprint = fingerprint, OwnsDataFolder = owner, _lease = lease, Folders = folders };
         if (options.InputFile is not null)
         {
             session.Timeline = InputTimeline.Load(options.InputFile);
