@@ -25,21 +25,8 @@ public sealed class SignalTests
         string trace = Path.Combine(dir, "trace.jsonl");
         using Process game = Start(null, "--headless", "--scene", "1", "--autopilot", "--seconds", "100000", "--data-dir", dir,
             "--record", record, "--dump", dump, "--report", report, "--trace", trace, "--trace-only", "scene");
-        try
-        {
-            // The run is under way once its trace has the level's load.
-            WaitFor(() => File.Exists(trace) && new FileInfo(trace).Length > 0, game);
-            Thread.Sleep(500);
-            Signal(game, signal);
-            Assert.True(game.WaitForExit(30000), $"SIG{signal}: the run did not end");
-        }
-        finally
-        {
-            if (!game.HasExited)
-            {
-                game.Kill();
-            }
-        }
+        // The run is under way once its trace has the level's load.
+        EndWith(signal, game, () => File.Exists(trace) && new FileInfo(trace).Length > 0, 500);
         Assert.Equal(0, game.ExitCode);
         using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal(1, d.RootElement.GetProperty("scene").GetProperty("index").GetInt32());
@@ -98,20 +85,7 @@ public sealed class SignalTests
         string dir = AppRun.TempDir(), dump = Path.Combine(dir, "dump.json");
         using Process game = Start(VirtualDisplay.Display, "--scene", "1", "--data-dir", dir, "--dump", dump, "--exit-after", "300");
         string log = Path.Combine(dir, "starlane.log");
-        try
-        {
-            WaitFor(() => File.Exists(log) && Read(log).Contains("window: icon", StringComparison.Ordinal), game);
-            Thread.Sleep(1000);
-            Signal(game, "TERM");
-            Assert.True(game.WaitForExit(30000), "the window did not close");
-        }
-        finally
-        {
-            if (!game.HasExited)
-            {
-                game.Kill();
-            }
-        }
+        EndWith("TERM", game, () => File.Exists(log) && Read(log).Contains("window: icon", StringComparison.Ordinal), 1000);
         Assert.Equal(0, game.ExitCode);
         using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal(1, d.RootElement.GetProperty("scene").GetProperty("index").GetInt32());
@@ -122,28 +96,31 @@ public sealed class SignalTests
 
     private static Process Start(string? display, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        start.ArgumentList.Add(AppRun.AppDll);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        if (display is null)
-        {
-            start.Environment.Remove("DISPLAY");
-        }
-        else
-        {
-            start.Environment["DISPLAY"] = display;
-            start.Environment["ALSOFT_DRIVERS"] = "null";
-        }
-        Process p = Process.Start(start)!;
+        Process p = Process.Start(AppRun.StartInfo(display, args, display is null ? null : new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null" }))!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
+    }
+
+    /// <summary>Once the run is under way and has had a moment, sends it the signal and waits for its end; kills it if it never ends.</summary>
+    private static void EndWith(string signal, Process game, Func<bool> underWay, int settleMs)
+    {
+        try
+        {
+            WaitFor(underWay, game);
+            Thread.Sleep(settleMs);
+            Signal(game, signal);
+            Assert.True(game.WaitForExit(30000), $"SIG{signal}: the run did not end");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill();
+            }
+        }
     }
 
     private static void WaitFor(Func<bool> condition, Process game)

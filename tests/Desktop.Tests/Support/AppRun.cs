@@ -16,6 +16,22 @@ public static class AppRun
     /// </summary>
     public static RunResult Run(string? display, IEnumerable<string> args, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
     {
+        ProcessStartInfo start = StartInfo(display, args, environment);
+        using var p = Process.Start(start)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the app did not end: {string.Join(' ', args)}");
+        }
+        p.WaitForExit();
+        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>How the app is started: <paramref name="display"/> null for no display at all, the environment on top.</summary>
+    public static ProcessStartInfo StartInfo(string? display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -41,16 +57,7 @@ public static class AppRun
         {
             start.Environment[k] = v;
         }
-        using var p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the app did not end: {string.Join(' ', args)}");
-        }
-        p.WaitForExit();
-        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+        return start;
     }
 
     /// <summary>A new empty folder under the system's temporary folder.</summary>
