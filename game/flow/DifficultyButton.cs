@@ -23,6 +23,8 @@ public sealed class DifficultyButton : Script
         DifficultyLevel now = Difficulty.Current(Preferences);
         Difficulty.Choose(Preferences, now == DifficultyLevel.Hard ? DifficultyLevel.Easy : now + 1);
         Show();
+        // The buttons show the bests of the difficulty chosen.
+        Engine.FindObjectOfType<LevelBests>()?.Show();
     }
 
     /// <summary>Shows the stored choice (also after the progress has been erased, which forgets it).</summary>

@@ -28,13 +28,19 @@ public sealed class GameManager : Script
     /// <summary>The game clock when the run being played began (the level's first frame, or the last restart).</summary>
     public double RunStartedAt { get; private set; }
 
+    /// <summary>The game clock at the level's first frame.</summary>
+    public double LevelStartedAt { get; private set; }
+
+    /// <summary>How many game overs this visit of the level has had.</summary>
+    public int GameOvers { get; private set; }
+
     protected override void OnFirstFrame()
     {
         // Level start: the spawner runs, the end-of-run widgets are hidden. Score, ship and clock keep what their
         // own first frames gave them.
         GMState = GameManagerState.Gameplay;
         NoteStateChange(GMState);
-        RunStartedAt = Engine.Clock;
+        RunStartedAt = LevelStartedAt = Engine.Clock;
         On<EnemySpawner>(enemySpawner, nameof(enemySpawner))?.ScheduleEnemySpawner();
         GameOverGO.SetActive(false);
         RestartButton2.SetActive(false);
@@ -48,6 +54,10 @@ public sealed class GameManager : Script
             return;
         }
         GMState = state;
+        if (state == GameManagerState.GameOver)
+        {
+            GameOvers++;
+        }
         NoteStateChange(state);
         UpdateGameManagerState();
     }

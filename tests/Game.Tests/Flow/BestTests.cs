@@ -66,7 +66,7 @@ public sealed class BestTests : IDisposable
     }
 
     [Fact]
-    public void A_restart_after_a_game_over_times_the_new_run()
+    public void A_win_after_a_game_over_stores_no_best_but_still_opens_the_next_level()
     {
         Engine level = GameHarness.Load("1", seed: 1, dataDir: _dir);
         level.Seconds(30);
@@ -77,7 +77,41 @@ public sealed class BestTests : IDisposable
         level.Seconds(20);
         level.FindObjectOfType<GameScore>()!.Score = LevelEnd1.Member.Threshold;
         level.Step(GameHarness.Dt);
-        Assert.Equal(20, LevelProgress.BestTime(level.Preferences, 1));
+        Assert.Null(LevelProgress.BestTime(level.Preferences, 1));
+        Assert.Null(LevelProgress.BestScore(level.Preferences, 1));
+        Assert.Equal(1, level.Preferences.GetInt(LevelProgress.Key));
+    }
+
+    [Theory]
+    [InlineData(DifficultyLevel.Easy, "BestScoreEasy1", "BestTimeEasy1")]
+    [InlineData(DifficultyLevel.Normal, "BestScore1", "BestTime1")] // the keys from before difficulties: stored bests count as Normal's
+    [InlineData(DifficultyLevel.Hard, "BestScoreHard1", "BestTimeHard1")]
+    public void Bests_are_kept_per_difficulty_timed_from_the_level_s_start_and_the_menu_shows_the_chosen_one_s(DifficultyLevel difficulty, string scoreKey, string timeKey)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PreferencesFile, $$"""{ "Difficulty": {{(int)difficulty}} }""");
+        Engine level = GameHarness.Load("1", seed: 1, dataDir: _dir);
+        Assert.Equal(difficulty, Difficulty.Current(level.Preferences));
+        level.Seconds(33);
+        level.FindObjectOfType<GameScore>()!.Score = LevelEnd1.Member.Threshold + 700;
+        level.Step(GameHarness.Dt);
+        var stored = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(PreferencesFile))!;
+        Assert.Equal(LevelEnd1.Member.Threshold + 700, stored[scoreKey]);
+        Assert.Equal(33, stored[timeKey]);
+        Assert.Single(stored.Keys, k => k.StartsWith("BestScore", StringComparison.Ordinal));
+
+        Engine menu = GameHarness.Load("0", dataDir: _dir);
+        menu.Step(0.02f);
+        Assert.Equal($"{LevelEnd1.Member.Threshold + 700} 0:33", BestLabel(menu, 1));
+        // Another difficulty has its own (none yet); three presses come back round.
+        DifficultyButton choice = menu.FindObjectOfType<DifficultyButton>()!;
+        choice.next();
+        menu.Step(0.02f);
+        Assert.Equal("", BestLabel(menu, 1));
+        choice.next();
+        choice.next();
+        menu.Step(0.02f);
+        Assert.Equal($"{LevelEnd1.Member.Threshold + 700} 0:33", BestLabel(menu, 1));
     }
 
     [Fact]

@@ -69,14 +69,21 @@ public static class GameHarness
     public static (int Exit, JsonDocument? Dump) RunApp(params string[] args)
     {
         string dump = Path.Combine(Path.GetTempPath(), "starlane-dump-" + Guid.NewGuid().ToString("N") + ".json");
+        // A folder of the run's own unless the test names one: never the player's, which another copy may own.
+        string data = Path.Combine(Path.GetTempPath(), "starlane-run-" + Guid.NewGuid().ToString("N"));
+        string[] dataArgs = args.Contains("--data-dir") ? [] : ["--data-dir", data];
         try
         {
-            int exit = Starlane.App.Program.Main([.. args, "--headless", "--dump", dump]);
+            int exit = Starlane.App.Program.Main([.. args, .. dataArgs, "--headless", "--dump", dump]);
             return (exit, File.Exists(dump) ? JsonDocument.Parse(File.ReadAllText(dump)) : null);
         }
         finally
         {
             File.Delete(dump);
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
         }
     }
 }
