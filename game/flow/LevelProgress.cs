@@ -63,22 +63,23 @@ public static class LevelProgress
     /// <summary>
     /// Marks the moment a level is won: one information line, "level N won at S s" with the game clock, so a log
     /// (the headless one too) shows when each level was finished; the game manager holds the level for the win (no
-    /// new enemies, the ship out of reach); and, for a level won without a game over, its best score and time at the
-    /// chosen difficulty, from the score label and the level's start.
+    /// new enemies, the ship out of reach); the clear bonus is added to the score; and, for a level won without a game
+    /// over, its best score and time at the chosen difficulty, from the score label and the level's start.
     /// </summary>
     public static void Won(Engine engine, int sceneIndex)
     {
         engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"level {sceneIndex} won at {engine.Clock:0.0} s"));
-        int score = engine.FindWithTag("ScoreTextTag")?.GetComponent<GameScore>()?.Score ?? 0;
         GameManager? manager = engine.FindObjectOfType<GameManager>();
         manager?.HoldForWin();
+        double started = manager?.LevelStartedAt ?? 0;
+        engine.FindObjectOfType<ClearBonus>()?.Tally(engine.Clock - started, manager?.Hits ?? 0);
+        int score = engine.FindWithTag("ScoreTextTag")?.GetComponent<GameScore>()?.Score ?? 0;
         // A best is a level won in one go: a win after a game over (the second run is easier) stores none.
         if (manager is { GameOvers: > 0 })
         {
             engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"level {sceneIndex} won after {manager.GameOvers} game over(s): no best is stored"));
             return;
         }
-        double started = manager?.LevelStartedAt ?? 0;
         RecordBest(engine.Preferences, sceneIndex, score, (int)Math.Round(engine.Clock - started));
     }
 }

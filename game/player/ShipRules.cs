@@ -47,6 +47,7 @@ public static class ShipRules
         crashSound.Play();
         ship.Engine.Device.Vibrate();
         ShowLives(label, lives);
+        ship.Engine.FindObjectOfType<GameManager>()?.NoteHit();
         return lives;
     }
 

@@ -34,6 +34,12 @@ public sealed class GameManager : Script
     /// <summary>How many game overs this visit of the level has had.</summary>
     public int GameOvers { get; private set; }
 
+    /// <summary>How many lives the ship has lost in this visit of the level.</summary>
+    public int Hits { get; private set; }
+
+    /// <summary>A ship lost a life.</summary>
+    public void NoteHit() => Hits++;
+
     protected override void OnFirstFrame()
     {
         // Level start: the spawner runs, the end-of-run widgets are hidden. Score, ship and clock keep what their

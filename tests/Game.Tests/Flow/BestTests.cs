@@ -53,15 +53,18 @@ public sealed class BestTests : IDisposable
         GameScore score = level.FindObjectOfType<GameScore>()!;
         score.Score = LevelEnd1.Member.Threshold + 200;
         level.Step(GameHarness.Dt);
+        // The score at the win with the clear bonus on top.
+        int best = LevelEnd1.Member.Threshold + 200 + level.FindObjectOfType<ClearBonus>()!.Bonus;
+        Assert.True(best > LevelEnd1.Member.Threshold + 200);
 
         var stored = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(PreferencesFile))!;
         Assert.Equal(1, stored["LevelPassed"]);
-        Assert.Equal(LevelEnd1.Member.Threshold + 200, stored["BestScore1"]);
+        Assert.Equal(best, stored["BestScore1"]);
         Assert.Equal(42, stored["BestTime1"]);
 
         Engine menu = GameHarness.Load("0", dataDir: _dir);
         menu.Step(0.02f);
-        Assert.Equal($"{LevelEnd1.Member.Threshold + 200} 0:42", BestLabel(menu, 1));
+        Assert.Equal($"{best} 0:42", BestLabel(menu, 1));
         Assert.Equal("", BestLabel(menu, 2));
     }
 
@@ -95,14 +98,15 @@ public sealed class BestTests : IDisposable
         level.Seconds(33);
         level.FindObjectOfType<GameScore>()!.Score = LevelEnd1.Member.Threshold + 700;
         level.Step(GameHarness.Dt);
+        int best = LevelEnd1.Member.Threshold + 700 + level.FindObjectOfType<ClearBonus>()!.Bonus;
         var stored = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(PreferencesFile))!;
-        Assert.Equal(LevelEnd1.Member.Threshold + 700, stored[scoreKey]);
+        Assert.Equal(best, stored[scoreKey]);
         Assert.Equal(33, stored[timeKey]);
         Assert.Single(stored.Keys, k => k.StartsWith("BestScore", StringComparison.Ordinal));
 
         Engine menu = GameHarness.Load("0", dataDir: _dir);
         menu.Step(0.02f);
-        Assert.Equal($"{LevelEnd1.Member.Threshold + 700} 0:33", BestLabel(menu, 1));
+        Assert.Equal($"{best} 0:33", BestLabel(menu, 1));
         // Another difficulty has its own (none yet); three presses come back round.
         DifficultyButton choice = menu.FindObjectOfType<DifficultyButton>()!;
         choice.next();
@@ -111,7 +115,7 @@ public sealed class BestTests : IDisposable
         choice.next();
         choice.next();
         menu.Step(0.02f);
-        Assert.Equal($"{LevelEnd1.Member.Threshold + 700} 0:33", BestLabel(menu, 1));
+        Assert.Equal($"{best} 0:33", BestLabel(menu, 1));
     }
 
     [Fact]

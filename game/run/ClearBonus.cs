@@ -1,0 +1,48 @@
+using System.Globalization;
+using Starlane.Platform;
+
+namespace Starlane.Game;
+
+/// <summary>
+/// The bonus a won level adds to the score, tallied on the win panel: so much a life left, a bonus for a level flown
+/// without a hit, and so much a second under the level's par time. The numbers are the scene's.
+/// </summary>
+public sealed class ClearBonus : Script
+{
+    /// <summary>The HUD's lives label: the lives left are read from it.</summary>
+    public Text? livesLabel;
+
+    public int perLife = 500;
+    public int noHit = 2000;
+    public float parSeconds = 240f;
+    public int perSecondUnderPar = 10;
+
+    /// <summary>The bonus of the last win, 0 before one.</summary>
+    public int Bonus { get; private set; }
+
+    /// <summary>Adds the bonus of a win after <paramref name="seconds"/> with <paramref name="hits"/> hits taken, and shows it on the win panel.</summary>
+    public int Tally(double seconds, int hits)
+    {
+        int lives = livesLabel is not null && int.TryParse(livesLabel.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int l) ? Math.Max(0, l) : 0;
+        int forLives = lives * perLife;
+        int forNoHit = hits == 0 ? noHit : 0;
+        int forTime = (int)Math.Max(0, Math.Floor(parSeconds - seconds)) * perSecondUnderPar;
+        Bonus = forLives + forNoHit + forTime;
+        if (FindWithTag("ScoreTextTag")?.GetComponent<GameScore>() is { } score)
+        {
+            score.Score += Bonus;
+        }
+        if (Engine.FindAnyByName("YouWinNote")?.GetComponent<Text>() is { } note)
+        {
+            note.text = string.Create(CultureInfo.InvariantCulture, $"CLEAR BONUS +{Bonus}");
+        }
+        if (Engine.FindAnyByName("YouWinTally")?.GetComponent<Text>() is { } tally)
+        {
+            tally.text = string.Create(CultureInfo.InvariantCulture, $"LIVES +{forLives}") +
+                (forNoHit > 0 ? string.Create(CultureInfo.InvariantCulture, $"   NO HIT +{forNoHit}") : "") +
+                (forTime > 0 ? string.Create(CultureInfo.InvariantCulture, $"   TIME +{forTime}") : "");
+        }
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"clear bonus {Bonus}: {lives} lives, {hits} hits, {seconds:0} s"));
+        return Bonus;
+    }
+}

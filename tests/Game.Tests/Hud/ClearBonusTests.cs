@@ -1,0 +1,46 @@
+using System.Globalization;
+using Starlane.Game.Tests.Support;
+using Starlane.Platform;
+
+namespace Starlane.Game.Tests.Hud;
+
+/// <summary>The bonus a win adds to the score: lives left, no hit taken, seconds under par; shown on the win panel.</summary>
+public sealed class ClearBonusTests
+{
+    [Theory]
+    // level, seconds flown (the par is set to 20 s here), hits taken
+    [InlineData(1, 6, 0)]
+    [InlineData(1, 6, 1)]
+    [InlineData(1, 25, 0)] // over par: nothing for time
+    [InlineData(6, 8, 2)]
+    public void A_win_adds_the_bonus_to_the_score_and_the_best_and_tallies_it_on_the_win_panel(int level, int seconds, int hits)
+    {
+        Engine e = GameHarness.Load(level.ToString(CultureInfo.InvariantCulture), seed: 2);
+        e.Frames(2);
+        GameManager manager = e.FindObjectOfType<GameManager>()!;
+        Text lives = e.FindByName("LivesText")!.GetComponent<Text>()!;
+        int startLives = int.Parse(lives.text, CultureInfo.InvariantCulture);
+        ClearBonus bonus = e.FindObjectOfType<ClearBonus>()!;
+        bonus.parSeconds = 20;
+        e.Seconds(seconds - e.Clock);
+        for (int h = 0; h < hits; h++)
+        {
+            manager.NoteHit();
+        }
+        lives.text = (startLives - hits).ToString(CultureInfo.InvariantCulture);
+        int threshold = e.FindByName("ScoreProgress")!.GetComponent<ScoreProgress>()!.target;
+        e.FindWithTag("ScoreTextTag")!.GetComponent<GameScore>()!.Score = threshold;
+        e.Frames(1);
+
+        double flown = e.Clock - manager.LevelStartedAt;
+        int expected = ((startLives - hits) * 500) + (hits == 0 ? 2000 : 0) + ((int)Math.Max(0, Math.Floor(20 - flown)) * 10);
+        Assert.Equal(expected, bonus.Bonus);
+        Assert.Equal(threshold + expected, e.FindWithTag("ScoreTextTag")!.GetComponent<GameScore>()!.Score);
+        Assert.Equal(threshold + expected, LevelProgress.BestScore(e.Preferences, level));
+        Assert.Equal($"CLEAR BONUS +{expected}", e.FindAnyByName("YouWinNote")!.GetComponent<Text>()!.text);
+        string tally = e.FindAnyByName("YouWinTally")!.GetComponent<Text>()!.text;
+        Assert.StartsWith($"LIVES +{(startLives - hits) * 500}", tally, StringComparison.Ordinal);
+        Assert.Equal(hits == 0, tally.Contains("NO HIT +2000", StringComparison.Ordinal));
+        Assert.Equal(seconds < 20, tally.Contains("TIME +", StringComparison.Ordinal));
+    }
+}
