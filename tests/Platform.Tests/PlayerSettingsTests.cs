@@ -50,6 +50,33 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Null(s.SaveProblem);
     }
 
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("true", true)]
+    [InlineData("on", true)]
+    [InlineData("0", false)]
+    [InlineData("false", false)]
+    [InlineData("off", false)]
+    [InlineData("yes", null)]
+    [InlineData("True", null)] // names are exact
+    [InlineData("", null)]
+    public void A_switch_given_on_the_command_line_reads_one_zero_true_false_on_off(string text, bool? value)
+    {
+        var s = new PlayerSettings(_file, _log);
+        string? problem = s.Override(PlayerSettings.MuteKey, text);
+        if (value is bool v)
+        {
+            Assert.Null(problem);
+            Assert.Equal(v, s.Mute);
+        }
+        else
+        {
+            Assert.Contains($"not '{text}'", problem, StringComparison.Ordinal);
+            Assert.False(s.Mute);
+        }
+        Assert.False(File.Exists(_file));
+    }
+
     [Fact]
     public void A_missing_file_gives_the_defaults_and_writes_nothing()
     {
