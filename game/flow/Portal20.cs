@@ -2,12 +2,20 @@ using Starlane.Platform;
 
 namespace Starlane.Game;
 
-/// <summary>The portal of the final level: the ship that flies in ends the game. Nothing is stored and no scene follows.</summary>
+/// <summary>
+/// The portal of the final level: the ship that flies in ends the game. Nothing more is unlocked; the win panel shows
+/// and, <see cref="endingAfter"/> seconds later, the ending.
+/// </summary>
 public sealed class Portal20 : Script
 {
     public SceneObject? YouWin;
     public AudioSource? endSound;
     public SceneObject? Meteor;
+
+    /// <summary>The campaign's ending, shown after the win panel; none in a scene that leaves it out.</summary>
+    public SceneObject? ending;
+
+    public float endingAfter = 5f;
 
     /// <summary>The "fly into the portal" line shown with the portal; it goes when the ship is in.</summary>
     public SceneObject? prompt;
@@ -41,5 +49,15 @@ public sealed class Portal20 : Script
         Destroy(ship);
         Meteor!.SetActive(true);
         LevelProgress.Won(Engine, Scenes.ActiveIndex);
+        if (ending is not null)
+        {
+            StartSequence(ShowEnding());
+        }
+    }
+
+    private System.Collections.IEnumerator ShowEnding()
+    {
+        yield return new WaitSeconds(endingAfter);
+        ending!.SetActive(true);
     }
 }

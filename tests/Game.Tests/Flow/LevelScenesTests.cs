@@ -270,6 +270,54 @@ public sealed class LevelScenesTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_final_portal_leads_to_the_ending_with_the_campaign_s_total_and_then_the_menu(bool skip)
+    {
+        Engine e = GameHarness.Load("20");
+        e.Preferences.SetInt("LevelPassed", 19);
+        e.Preferences.SetInt(LevelProgress.BestScoreKey(1), 20000);
+        e.Preferences.SetInt(LevelProgress.BestScoreKey(7), 51000);
+        e.Frames(2);
+        ClearEnemies(e);
+        Score(e).Score = 40000;
+        e.Frames(2);
+        SceneObject boss = Named(e, "Boss");
+        for (int hit = HitsToKill(boss); hit > 0; hit--)
+        {
+            Touch(e, boss, "PlayerShipTag");
+        }
+        e.Seconds(7.5);
+        SceneObject ship = e.FindByName("PlayerGO")!;
+        ship.Position = Named(e, "Portal20").Position;
+        e.Frames(2);
+        SceneObject ending = Named(e, "Ending");
+        Assert.False(ending.ActiveSelf);
+        e.Seconds(5.2);
+        Assert.True(ending.ActiveSelf);
+        // Levels 1 and 7 as stored, and level 20 just won (without a game over, so it has its best now).
+        int total = 20000 + 51000 + LevelProgress.BestScore(e.Preferences, 20)!.Value;
+        Assert.StartsWith($"CAMPAIGN TOTAL {total}\nNORMAL", Named(e, "EndingTotal").GetComponent<Text>()!.text, StringComparison.Ordinal);
+        UiRect credits = Named(e, "EndingCredits").GetComponent<UiRect>()!;
+        float y = credits.Rect.Y;
+        e.Seconds(2);
+        Assert.True(credits.Rect.Y > y + 60, "the credits do not roll");
+        if (skip)
+        {
+            e.Input.SetKey("space", true);
+            e.Frames(2);
+            e.Input.SetKey("space", false);
+            e.Frames(1);
+        }
+        else
+        {
+            e.Seconds(40);
+        }
+        Assert.Equal(0, e.Scenes.ActiveIndex);
+        Assert.Empty(e.Errors());
+    }
+
+    [Theory]
     [InlineData(9)]
     [InlineData(17)]
     public void A_two_ship_level_waits_for_the_choice_of_ship(int level)
