@@ -234,11 +234,12 @@ public sealed class LevelScenesTests
         return (health - 10 + 9) / 10;
     }
 
-    [Fact]
-    public void The_final_portal_ends_the_game_with_nothing_stored_and_the_win_panel_leads_to_the_menu()
+    /// <summary>Level 20 with level 19 passed, its boss killed and the ship flown into the final portal.</summary>
+    private static (Engine Engine, SceneObject Ship) IntoTheFinalPortal(Action<Preferences>? stored = null)
     {
         Engine e = GameHarness.Load("20");
         e.Preferences.SetInt("LevelPassed", 19);
+        stored?.Invoke(e.Preferences);
         e.Frames(2);
         ClearEnemies(e);
         Score(e).Score = 40000;
@@ -256,6 +257,13 @@ public sealed class LevelScenesTests
         SceneObject ship = e.FindByName("PlayerGO")!;
         ship.Position = portal.Position;
         e.Frames(2);
+        return (e, ship);
+    }
+
+    [Fact]
+    public void The_final_portal_ends_the_game_with_nothing_stored_and_the_win_panel_leads_to_the_menu()
+    {
+        (Engine e, SceneObject ship) = IntoTheFinalPortal();
         Assert.True(ship.IsDestroyed);
         Assert.True(Named(e, "YouWin").ActiveSelf);
         Assert.True(Named(e, "Meteor").ActiveSelf);
@@ -274,23 +282,11 @@ public sealed class LevelScenesTests
     [InlineData(true)]
     public void The_final_portal_leads_to_the_ending_with_the_campaign_s_total_and_then_the_menu(bool skip)
     {
-        Engine e = GameHarness.Load("20");
-        e.Preferences.SetInt("LevelPassed", 19);
-        e.Preferences.SetInt(LevelProgress.BestScoreKey(1), 20000);
-        e.Preferences.SetInt(LevelProgress.BestScoreKey(7), 51000);
-        e.Frames(2);
-        ClearEnemies(e);
-        Score(e).Score = 40000;
-        e.Frames(2);
-        SceneObject boss = Named(e, "Boss");
-        for (int hit = HitsToKill(boss); hit > 0; hit--)
+        (Engine e, _) = IntoTheFinalPortal(p =>
         {
-            Touch(e, boss, "PlayerShipTag");
-        }
-        e.Seconds(7.5);
-        SceneObject ship = e.FindByName("PlayerGO")!;
-        ship.Position = Named(e, "Portal20").Position;
-        e.Frames(2);
+            p.SetInt(LevelProgress.BestScoreKey(1), 20000);
+            p.SetInt(LevelProgress.BestScoreKey(7), 51000);
+        });
         SceneObject ending = Named(e, "Ending");
         Assert.False(ending.ActiveSelf);
         e.Seconds(5.2);
