@@ -72,7 +72,13 @@ public sealed class HudClearance : Script
         {
             bool under = camera is not null && p.Rect.SceneObject.ActiveInHierarchy && ShipUnder(camera, p.Rect.Rect);
             float target = under ? faded : 1f;
-            p.Level = p.Level < target ? MathF.Min(target, p.Level + step) : MathF.Max(target, p.Level - step);
+            float level = p.Level < target ? MathF.Min(target, p.Level + step) : MathF.Max(target, p.Level - step);
+            // Untouched while it stays as it is, so the element's own scripts keep their say over its colour.
+            if (level == p.Level)
+            {
+                continue;
+            }
+            p.Level = level;
             if (p.Text is { } t)
             {
                 t.color = t.color with { A = p.TextAlpha * p.Level };

@@ -36,6 +36,10 @@ internal sealed class DesktopGame : Game
     private OptionsOverlay? _options;
     private int _settingsRevision = -1;
     private bool _wasActive = true;
+    private int _askServerFrames;
+
+    /// <summary>How many frames after going fullscreen the window's real size is asked of the X server.</summary>
+    private const int AskServerFrames = 180;
 
     /// <summary>How loud the music stays while the window does not have the focus.</summary>
     public const float UnfocusedMusic = 0.3f;
@@ -170,11 +174,11 @@ internal sealed class DesktopGame : Game
         }
         if (_wasActive && !IsActive)
         {
-            PauseRunningLevel("focus lost");
+            PauseRunningLevel("focus lost", optional: true);
         }
         if (_input.TakePadRemoved())
         {
-            PauseRunningLevel("the gamepad was unplugged");
+            PauseRunningLevel("the gamepad was unplugged", optional: false);
         }
         _wasActive = IsActive;
         dt = _session.BeforeFrame(dt);
@@ -385,11 +389,11 @@ internal sealed class DesktopGame : Game
     /// <summary>
     /// The window lost the focus (another window took it) or the pad in use was unplugged: during a level that is
     /// running, the pause panel opens as if Escape had been pressed. The game never resumes by itself; on the menu
-    /// nothing changes.
+    /// nothing changes. An <paramref name="optional"/> pause (the focus) follows the player's setting.
     /// </summary>
-    private void PauseRunningLevel(string why)
+    private void PauseRunningLevel(string why, bool optional)
     {
-        if ((why == "focus lost" && !_engine.PlayerSettings.PauseOnFocusLoss) || _session.Player is not null || _engine.Scenes.ActiveIndex <= 0
+        if ((optional && !_engine.PlayerSettings.PauseOnFocusLoss) || _session.Player is not null || _engine.Scenes.ActiveIndex <= 0
             || _engine.TimeScale <= 0 || _engine.Suspended)
         {
             return;
@@ -410,6 +414,7 @@ internal sealed class DesktopGame : Game
                 _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
                 DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
                 _graphics.HardwareModeSwitch = false;
+                _askServerFrames = AskServerFrames;
                 _graphics.PreferredBackBufferWidth = mode.Width;
                 _graphics.PreferredBackBufferHeight = mode.Height;
                 _graphics.IsFullScreen = true;
@@ -449,9 +454,15 @@ internal sealed class DesktopGame : Game
             return;
         }
         Rectangle b = Window.ClientBounds;
-        if (_graphics.IsFullScreen && NativeWindow.TrySize(Window.Handle, out int w, out int h))
+        // Asking the X server is a round trip: only in the first seconds after going fullscreen, when the system may
+        // have refused it.
+        if (_graphics.IsFullScreen && _askServerFrames > 0)
         {
-            b = new Rectangle(b.X, b.Y, w, h);
+            _askServerFrames--;
+            if (NativeWindow.TrySize(Window.Handle, out int w, out int h))
+            {
+                b = new Rectangle(b.X, b.Y, w, h);
+            }
         }
         // A minimised window reports 0 × 0: keep the old back buffer, draw nothing into the window meanwhile.
         if (b.Width <= 0 || b.Height <= 0)

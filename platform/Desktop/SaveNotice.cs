@@ -25,6 +25,7 @@ internal sealed class SaveNotice : IDisposable
 
     private string? _wrappedFor;
     private int _seenRevision;
+    private string? _seenSettingsProblem;
     private double _shownSince = double.NegativeInfinity;
     private List<string> _lines = [];
 
@@ -43,10 +44,10 @@ internal sealed class SaveNotice : IDisposable
     {
         string? problem = engine.Preferences.SaveProblem ?? engine.PlayerSettings.SaveProblem;
         // A new problem (progress's, or settings' that the options dialog just failed to write) shows in a level too.
-        int revision = engine.Preferences.SaveProblemRevision + (engine.PlayerSettings.SaveProblem is null ? 0 : 1_000_000);
-        if (revision != _seenRevision)
+        if (engine.Preferences.SaveProblemRevision != _seenRevision || !ReferenceEquals(engine.PlayerSettings.SaveProblem, _seenSettingsProblem))
         {
-            _seenRevision = revision;
+            _seenRevision = engine.Preferences.SaveProblemRevision;
+            _seenSettingsProblem = engine.PlayerSettings.SaveProblem;
             _shownSince = engine.RealClock;
         }
         if (problem is null || _font is null || (engine.Scenes.ActiveIndex != 0 && engine.RealClock - _shownSince > InLevelSeconds))

@@ -181,22 +181,10 @@ public sealed class FirstPictureWindowTests
         // The first picture drawn, as early as the window shows anything.
         PngImage first = WaitFor(x, window, dir, "first", p => WindowPicture.Count(p, Box(p), new Rectangle(0, 0, 540, 960), (r, g, b) => r + g + b > 60) > 1000);
         AssertShows(first, menu, $"the first picture in a {first.Width}×{first.Height} window");
-        string log = Path.Combine(dir, "starlane.log");
-        var wait = Stopwatch.StartNew();
         // The ad network's first answer comes a second into the menu: by then the game is drawing steadily.
-        while (wait.Elapsed < TimeSpan.FromSeconds(60) && !(File.Exists(log) && ReadShared(log).Contains("event received", StringComparison.Ordinal)))
-        {
-            Thread.Sleep(100);
-        }
+        GameLog.WaitFor(dir, "event received");
         Thread.Sleep(200);
         return (game, window, menu, dir);
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(s);
-        return reader.ReadToEnd();
     }
 
     private static void Stop(Process game)

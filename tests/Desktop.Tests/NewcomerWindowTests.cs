@@ -25,7 +25,7 @@ public sealed class NewcomerWindowTests
         try
         {
             string window = x.WaitForWindow("Starlane");
-            WaitForLog(dir, "event received");
+            Assert.True(GameLog.WaitFor(dir, "event received"), "the game never got going");
             x.Focus(window);
             x.Keys("Return");
             // Level 1 is up when its HUD shows; the ship starts at the centre of the lane's foot, nothing near it yet.
@@ -86,24 +86,5 @@ public sealed class NewcomerWindowTests
             }
             game.Dispose();
         }
-    }
-
-    private static void WaitForLog(string dir, string text)
-    {
-        string log = Path.Combine(dir, "starlane.log");
-        var wait = Stopwatch.StartNew();
-        while (wait.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            if (File.Exists(log))
-            {
-                using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                if (new StreamReader(s).ReadToEnd().Contains(text, StringComparison.Ordinal))
-                {
-                    return;
-                }
-            }
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException($"the game's log never said '{text}'");
     }
 }

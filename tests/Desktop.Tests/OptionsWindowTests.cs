@@ -21,16 +21,7 @@ public sealed class OptionsWindowTests : IDisposable
 
     private JsonElement Settings() => JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "settings.json"))).RootElement;
 
-    private string Log()
-    {
-        string path = Path.Combine(Data, "starlane.log");
-        if (!File.Exists(path))
-        {
-            return "";
-        }
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(f).ReadToEnd();
-    }
+    private string Log() => GameLog.Read(Path.Combine(Data, "starlane.log"));
 
     /// <summary>Waits until the game's log has said <paramref name="text"/> <paramref name="times"/> times (it writes as it goes).</summary>
     private void WaitForLog(string text, int times = 1)

@@ -178,12 +178,7 @@ public sealed class QuickInputReplayTests
         try
         {
             string window = x.WaitForWindow("Starlane");
-            string log = Path.Combine(dir, "starlane.log");
-            var wait = System.Diagnostics.Stopwatch.StartNew();
-            while (!(File.Exists(log) && Read(log).Contains("event received", StringComparison.Ordinal)) && wait.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                Thread.Sleep(100);
-            }
+            GameLog.WaitFor(dir, "event received");
             // xdotool's click presses and lets go at once: inside one frame of the game.
             Microsoft.Xna.Framework.Rectangle b = x.Bounds(window);
             Microsoft.Xna.Framework.Rectangle screen = ScreenFit.Letterbox(b.Width, b.Height, 540, 960);
@@ -220,11 +215,5 @@ public sealed class QuickInputReplayTests
     {
         using JsonDocument d = JsonDocument.Parse(reportJson);
         return d.RootElement.GetProperty("stateHash").GetString()!;
-    }
-
-    private static string Read(string path)
-    {
-        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(s).ReadToEnd();
     }
 }

@@ -85,11 +85,11 @@ public sealed class SignalTests
         string dir = AppRun.TempDir(), dump = Path.Combine(dir, "dump.json");
         using Process game = Start(VirtualDisplay.Display, "--scene", "1", "--data-dir", dir, "--dump", dump, "--exit-after", "300");
         string log = Path.Combine(dir, "starlane.log");
-        EndWith("TERM", game, () => File.Exists(log) && Read(log).Contains("window: icon", StringComparison.Ordinal), 1000);
+        EndWith("TERM", game, () => GameLog.Read(log).Contains("window: icon", StringComparison.Ordinal), 1000);
         Assert.Equal(0, game.ExitCode);
         using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal(1, d.RootElement.GetProperty("scene").GetProperty("index").GetInt32());
-        Assert.Contains("window: SIGTERM; the game closes.", Read(log), StringComparison.Ordinal);
+        Assert.Contains("window: SIGTERM; the game closes.", GameLog.Read(log), StringComparison.Ordinal);
         // The level was played: its replay is kept like that of any closed run.
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(dir, "replays"), "*.replay", SearchOption.AllDirectories));
     }
@@ -144,12 +144,6 @@ public sealed class SignalTests
     {
         using Process kill = Process.Start(new ProcessStartInfo("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!;
         kill.WaitForExit();
-    }
-
-    private static string Read(string path)
-    {
-        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(s).ReadToEnd();
     }
 }
 
