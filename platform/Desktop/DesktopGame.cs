@@ -36,10 +36,6 @@ internal sealed class DesktopGame : Game
     private OptionsOverlay? _options;
     private int _settingsRevision = -1;
     private bool _wasActive = true;
-    private int _askServerFrames;
-
-    /// <summary>How many frames after going fullscreen the window's real size is asked of the X server.</summary>
-    private const int AskServerFrames = 180;
 
     /// <summary>How loud the music stays while the window does not have the focus.</summary>
     public const float UnfocusedMusic = 0.3f;
@@ -414,7 +410,6 @@ internal sealed class DesktopGame : Game
                 _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
                 DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
                 _graphics.HardwareModeSwitch = false;
-                _askServerFrames = AskServerFrames;
                 _graphics.PreferredBackBufferWidth = mode.Width;
                 _graphics.PreferredBackBufferHeight = mode.Height;
                 _graphics.IsFullScreen = true;
@@ -454,15 +449,10 @@ internal sealed class DesktopGame : Game
             return;
         }
         Rectangle b = Window.ClientBounds;
-        // Asking the X server is a round trip: only in the first seconds after going fullscreen, when the system may
-        // have refused it.
-        if (_graphics.IsFullScreen && _askServerFrames > 0)
+        // While fullscreen, the X server says how large the window really is: SDL reports the size it asked for.
+        if (_graphics.IsFullScreen && NativeWindow.TrySize(Window.Handle, out int w, out int h))
         {
-            _askServerFrames--;
-            if (NativeWindow.TrySize(Window.Handle, out int w, out int h))
-            {
-                b = new Rectangle(b.X, b.Y, w, h);
-            }
+            b = new Rectangle(b.X, b.Y, w, h);
         }
         // A minimised window reports 0 × 0: keep the old back buffer, draw nothing into the window meanwhile.
         if (b.Width <= 0 || b.Height <= 0)
