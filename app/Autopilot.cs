@@ -47,8 +47,18 @@ public sealed class Autopilot : IInputDriver
     private double _lastTap = -1;
     private readonly Random _random;
 
-    /// <summary>A pilot whose small mistakes follow <paramref name="seed"/>, so a run with the same seed plays the same.</summary>
-    public Autopilot(int seed) => _random = new Random(seed);
+    /// <summary>
+    /// A pilot whose small mistakes follow <paramref name="seed"/>, so a run with the same seed plays the same;
+    /// <paramref name="holdStill"/>: it holds fire, chooses and restarts, but never moves the ship (the campaign report's
+    /// check that a level cannot be won without flying).
+    /// </summary>
+    public Autopilot(int seed, bool holdStill = false)
+    {
+        _random = new Random(seed);
+        _holdStill = holdStill;
+    }
+
+    private readonly bool _holdStill;
 
     private double _aimUntil = -1;
     private float _aim;
@@ -90,6 +100,13 @@ public sealed class Autopilot : IInputDriver
         if (tap)
         {
             _lastTap = engine.RealClock;
+        }
+
+        if (_holdStill)
+        {
+            input.SetAxis("Horizontal", 0);
+            input.SetAxis("Vertical", 0);
+            return;
         }
 
         Vec3 min = cam.ViewportToWorldPoint(new Vec3(0, 0, 0));
@@ -178,9 +195,21 @@ public sealed class Autopilot : IInputDriver
     private static SceneObject? FindOpenPortal(Engine engine) =>
         engine.FindObjectOfType<Portal>()?.SceneObject ?? engine.FindObjectOfType<Portal20>()?.SceneObject;
 
-    /// <summary>The x of the lowest enemy still well above the ship, or null when there is none.</summary>
+    /// <summary>
+    /// The x of a heart coming down within reach, else of the lowest enemy still well above the ship that bolts can
+    /// bring down (not a clown), or null when there is none.
+    /// </summary>
     private float? ChooseTarget(Engine engine, Vec3 ship)
     {
+        _found.Clear();
+        engine.FindAllWithTag("Weapon", _found);
+        foreach (SceneObject heart in _found)
+        {
+            if (heart.Position.Y > ship.Y - 0.3f && heart.Position.Y < ship.Y + 4f)
+            {
+                return heart.Position.X;
+            }
+        }
         _found.Clear();
         engine.FindAllWithTag("EnemyShipTag", _found);
         float bestY = float.PositiveInfinity;
@@ -188,7 +217,7 @@ public sealed class Autopilot : IInputDriver
         foreach (SceneObject e in _found)
         {
             Vec3 p = e.Position;
-            if (p.Y > ship.Y + 2f && p.Y < bestY)
+            if (p.Y > ship.Y + 2f && p.Y < bestY && e.GetComponent<ClownScript>() is null)
             {
                 bestY = p.Y;
                 x = p.X;
@@ -210,8 +239,7 @@ public sealed class Autopilot : IInputDriver
         engine.FindAllWithTag("EnemyBulletTag", _found);
         foreach (SceneObject b in _found)
         {
-            EnemyBullet? eb = b.GetComponent<EnemyBullet>();
-            Vec2 v = eb is not null && eb.isReady ? eb.Direction * eb.speed : Vec2.Zero;
+            Vec2 v = Velocity(b);
             Consider(b.Position, v, ship, ref soonest, ref threatX);
         }
 
@@ -219,16 +247,32 @@ public sealed class Autopilot : IInputDriver
         engine.FindAllWithTag("EnemyShipTag", _found);
         foreach (SceneObject e in _found)
         {
-            // Only enemies already low enough that the guns may not bring them down in time.
-            if (e.Position.Y < ship.Y + 2f)
+            // Only enemies already low enough that the guns may not bring them down in time; a clown, which bolts
+            // cannot stop, from further up.
+            bool clown = e.GetComponent<ClownScript>() is not null;
+            if (e.Position.Y < ship.Y + (clown ? 4f : 2f))
             {
-                Consider(e.Position, new Vec2(0, -2f), ship, ref soonest, ref threatX);
+                Consider(e.Position, new Vec2(0, clown ? -1.1f : -2f), ship, ref soonest, ref threatX, clown ? 1.2f : 0f, clown ? 3f : LookAhead);
             }
         }
         return soonest;
     }
 
-    private static void Consider(Vec3 p, Vec2 v, Vec3 ship, ref float soonest, ref float threatX)
+    /// <summary>How fast a round moves: an aimed shot along its direction, a pooled fan or spiral round in its own axes.</summary>
+    private static Vec2 Velocity(SceneObject round)
+    {
+        if (round.GetComponent<EnemyBullet>() is { } aimed)
+        {
+            return aimed.isReady ? aimed.Direction * aimed.speed : Vec2.Zero;
+        }
+        if (round.GetComponent<Bullet>() is { } pooled)
+        {
+            return round.Rotation.Rotate(pooled.moveDirection * pooled.moveSpeed);
+        }
+        return Vec2.Zero;
+    }
+
+    private static void Consider(Vec3 p, Vec2 v, Vec3 ship, ref float soonest, ref float threatX, float wider = 0f, float lookAhead = LookAhead)
     {
         float dy = p.Y - ship.Y;
         float t;
@@ -244,12 +288,12 @@ public sealed class Autopilot : IInputDriver
         {
             return;
         }
-        if (t > LookAhead)
+        if (t > lookAhead)
         {
             return;
         }
         float x = p.X + (v.X * t);
-        if (MathF.Abs(x - ship.X) < Lane && t < soonest)
+        if (MathF.Abs(x - ship.X) < Lane + wider && t < soonest)
         {
             soonest = t;
             threatX = x;

@@ -100,8 +100,7 @@ public static class Program
     /// <summary>The exit code of a run that crashed (after its stack went to the log).</summary>
     public const int ExitCrashed = 70;
 
-    private static IInputDriver? CreateAutopilot(int seed) =>
-        Type.GetType("Starlane.App.Autopilot") is { } t ? (IInputDriver?)Activator.CreateInstance(t, seed) : null;
+    private static IInputDriver CreateAutopilot(int seed) => new Autopilot(seed);
 
     private static int RunWindow(HostOptions options, GameSession session, TextWriter stderr)
     {

@@ -10,7 +10,9 @@ namespace Starlane.Bench;
 /// <summary>What one level flown by the autopilot with one seed came to.</summary>
 public sealed record CampaignRecord(
     int Level, int Seed, bool Won, double? SecondsToWin, int HitsTaken, int GameOvers, int? LivesAtWin,
-    int HeartsTaken, double? BossSeconds, int PeakObjects)
+    int HeartsTaken, double? BossSeconds, int PeakObjects,
+    bool FirstRunWon = false, double FirstRunSeconds = 0, double? BulletsOnScreenMedian = null, int BulletsOnScreenPeak = 0,
+    Thirds EnemiesPerMinuteByThird = default, int? BestScore = null, int Target = 0)
 {
     /// <summary>Hits per minute of play: up to the win, or over the whole run when the level was not won.</summary>
     public double HitsPerMinute(double runSeconds) => HitsTaken / ((SecondsToWin ?? runSeconds) / 60.0);
@@ -36,6 +38,24 @@ public sealed record CampaignRecord(
         w.WriteNumber("heartsTaken", HeartsTaken);
         WriteOrNull(w, "bossSeconds", BossSeconds);
         w.WriteNumber("peakObjects", PeakObjects);
+        w.WriteBoolean("firstRunWon", FirstRunWon);
+        w.WriteNumber("firstRunSeconds", Math.Round(FirstRunSeconds, 1));
+        WriteOrNull(w, "bulletsOnScreenMedian", BulletsOnScreenMedian);
+        w.WriteNumber("bulletsOnScreenPeak", BulletsOnScreenPeak);
+        w.WriteStartArray("enemiesPerMinuteByThird");
+        w.WriteNumberValue(Math.Round(EnemiesPerMinuteByThird.First, 1));
+        w.WriteNumberValue(Math.Round(EnemiesPerMinuteByThird.Middle, 1));
+        w.WriteNumberValue(Math.Round(EnemiesPerMinuteByThird.Last, 1));
+        w.WriteEndArray();
+        if (BestScore is int best)
+        {
+            w.WriteNumber("bestScore", best);
+        }
+        else
+        {
+            w.WriteNull("bestScore");
+        }
+        w.WriteNumber("target", Target);
         w.WriteEndObject();
     }
 
@@ -59,7 +79,10 @@ public sealed record CampaignRecord(
             r.GetProperty("level").GetInt32(), r.GetProperty("seed").GetInt32(), r.GetProperty("won").GetBoolean(),
             D(r.GetProperty("secondsToWin")), r.GetProperty("hitsTaken").GetInt32(), r.GetProperty("gameOvers").GetInt32(),
             I(r.GetProperty("livesAtWin")), r.GetProperty("heartsTaken").GetInt32(), D(r.GetProperty("bossSeconds")),
-            r.GetProperty("peakObjects").GetInt32());
+            r.GetProperty("peakObjects").GetInt32(),
+            r.GetProperty("firstRunWon").GetBoolean(), r.GetProperty("firstRunSeconds").GetDouble(),
+            D(r.GetProperty("bulletsOnScreenMedian")), r.GetProperty("bulletsOnScreenPeak").GetInt32(),
+            Thirds.Parse(r.GetProperty("enemiesPerMinuteByThird")), I(r.GetProperty("bestScore")), r.GetProperty("target").GetInt32());
     }
 
     private static void WriteOrNull(Utf8JsonWriter w, string key, double? value)
@@ -75,6 +98,41 @@ public sealed record CampaignRecord(
     }
 }
 
+/// <summary>Enemies a minute in the first, middle and last third of a run.</summary>
+public readonly record struct Thirds(double First, double Middle, double Last)
+{
+    public static Thirds Parse(JsonElement e) =>
+        e.GetArrayLength() == 3 ? new(e[0].GetDouble(), e[1].GetDouble(), e[2].GetDouble()) : throw new JsonException("enemiesPerMinuteByThird: expected three numbers");
+
+    /// <summary>The rate in each third of the span from <paramref name="start"/> to <paramref name="end"/> of the given spawn times.</summary>
+    public static Thirds Of(IEnumerable<double> times, double start, double end)
+    {
+        double third = (end - start) / 3;
+        if (third <= 0)
+        {
+            return default;
+        }
+        int[] n = new int[3];
+        foreach (double t in times)
+        {
+            if (t >= start && t <= end)
+            {
+                n[Math.Min(2, (int)((t - start) / third))]++;
+            }
+        }
+        double perMinute = 60 / third;
+        return new(Math.Round(n[0] * perMinute, 1), Math.Round(n[1] * perMinute, 1), Math.Round(n[2] * perMinute, 1));
+    }
+}
+
+/// <summary>How the campaign's pilot plays: as a modest player, holding fire without moving, or not at all.</summary>
+public enum PilotStyle
+{
+    Normal,
+    Still,
+    Idle,
+}
+
 /// <summary>
 /// Flies one level with the autopilot in a fresh headless game, at 60 frames per second, until the level is won (its
 /// "level N won at S s" log line) or the game clock reaches the time limit, and counts what happened on the way.
@@ -83,7 +141,7 @@ public static class CampaignRun
 {
     private const int Fps = 60;
 
-    public static CampaignRecord Fly(int level, int seed, double limitSeconds, string? difficulty)
+    public static CampaignRecord Fly(int level, int seed, double limitSeconds, string? difficulty, PilotStyle pilot = PilotStyle.Normal)
     {
         string data = Path.Combine(Path.GetTempPath(), "starlane-campaign-" + Guid.NewGuid().ToString("N"));
         try
@@ -95,7 +153,11 @@ public static class CampaignRun
                 new Preferences(Path.Combine(data, Preferences.FileName), new Log()).SetInt(Difficulty.Key, (int)ParseDifficulty(difficulty));
             }
             GameSession session = GameSession.Create(HostOptions.Parse(args), [typeof(GameManager).Assembly]);
-            session.InputDriver = new Autopilot(seed);
+            session.InputDriver = pilot switch
+            {
+                PilotStyle.Idle => new IdleDriver(),
+                _ => new Autopilot(seed, holdStill: pilot == PilotStyle.Still),
+            };
             return Fly(session, level, seed, limitSeconds);
         }
         finally
@@ -138,16 +200,34 @@ public static class CampaignRun
         double? bossOn = null, bossOff = null;
         double? wonAt = null;
         int logSeen = 0;
+        // The first run: from the load to its first game over or the win.
+        double? firstRunEnd = null;
+        var bullets = new List<double>();
+        int bulletPeak = 0;
+        double nextSample = start + 1;
+        var found = new List<SceneObject>();
+        var seen = new HashSet<SceneObject>();
+        var spawnTimes = new List<double>();
+        int target = 0;
+        // STARLANE_CAMPAIGN_HITS=1: each hit to standard error, with what was nearest the ship the frame before (the
+        // round or enemy that hit is gone by then), for a designer asking what a level kills with.
+        bool debug = Environment.GetEnvironmentVariable("STARLANE_CAMPAIGN_HITS") == "1";
+        string lastNear = "";
         for (long f = 0; f < maxFrames && engine.Clock - start < limitSeconds; f++)
         {
             session.BeforeFrame(dt);
             engine.Step(dt);
             peak = Math.Max(peak, engine.Objects.Count);
+            if (target == 0 && engine.FindObjectOfType<ScoreProgress>() is { target: > 0 } progress)
+            {
+                target = progress.target;
+            }
 
             GameManagerState state = manager?.State ?? GameManagerState.Gameplay;
             if (state != lastState)
             {
                 gameOvers += state == GameManagerState.GameOver ? 1 : 0;
+                firstRunEnd ??= state == GameManagerState.GameOver ? engine.Clock : null;
                 lastState = state;
                 quietFrames = 2;
             }
@@ -156,6 +236,10 @@ public static class CampaignRun
             if (lives is int l && lastLives is int p && ship == lastShip && quietFrames == 0 && state == GameManagerState.Gameplay)
             {
                 hits += Math.Max(0, p - l);
+                if (p > l && debug)
+                {
+                    Console.Error.WriteLine(FormattableString.Invariant($"hit at {engine.Clock - start:0} s by {lastNear}"));
+                }
                 hearts += Math.Max(0, l - p);
             }
             else if (lives is int l0 && lastLives is int p0 && ship == lastShip && l0 < p0 && state == GameManagerState.GameOver)
@@ -163,6 +247,12 @@ public static class CampaignRun
                 hits += p0 - l0; // the last life, lost in the frame that ended the run
             }
             quietFrames = Math.Max(0, quietFrames - 1);
+            if (debug && ship is not null)
+            {
+                SceneObject? near = engine.Objects.Where(o => o.ActiveInHierarchy && (o.Tag == "EnemyShipTag" || o.Tag == "EnemyBulletTag"))
+                    .OrderBy(o => ((Vec2)(o.Position - ship.Position)).Magnitude).FirstOrDefault();
+                lastNear = near is null ? "nothing" : FormattableString.Invariant($"{near.Name} {((Vec2)(near.Position - ship.Position)).Magnitude:0.0}");
+            }
             if (ship is not null)
             {
                 lastShip = ship;
@@ -179,6 +269,35 @@ public static class CampaignRun
             if (bossOn is not null && bossOff is null && bosses.All(b => b.IsDestroyed))
             {
                 bossOff = engine.Clock;
+            }
+
+            if (firstRunEnd is null)
+            {
+                // An enemy counts when it comes on screen (a formation field is laid far above it).
+                Vec3 low = engine.MainCamera?.ViewportToWorldPoint(new Vec3(0, 0, 0)) ?? new Vec3(-3, -5, 0);
+                Vec3 high = engine.MainCamera?.ViewportToWorldPoint(new Vec3(1, 1, 0)) ?? new Vec3(3, 5, 0);
+                found.Clear();
+                engine.FindAllWithTag("EnemyShipTag", found);
+                foreach (SceneObject e in found)
+                {
+                    if (e.ActiveInHierarchy && e.Position.Y <= high.Y + 0.01f && !bosses.Contains(e) && seen.Add(e))
+                    {
+                        spawnTimes.Add(engine.Clock);
+                    }
+                }
+                bool bossShowing = bossOn is not null && bossOff is null;
+                if (engine.Clock >= nextSample)
+                {
+                    nextSample += 1;
+                    if (!bossShowing && state == GameManagerState.Gameplay)
+                    {
+                        found.Clear();
+                        engine.FindAllWithTag("EnemyBulletTag", found);
+                        int n = found.Count(b => b.ActiveInHierarchy && b.Position.X >= low.X && b.Position.X <= high.X && b.Position.Y >= low.Y && b.Position.Y <= high.Y);
+                        bullets.Add(n);
+                        bulletPeak = Math.Max(bulletPeak, n);
+                    }
+                }
             }
 
             IReadOnlyList<LogLine> lines = session.Log.Lines;
@@ -199,9 +318,27 @@ public static class CampaignRun
             }
         }
         double? bossSeconds = bossOn is double on ? (bossOff ?? engine.Clock) - on : null;
+        bool firstRunWon = wonAt is not null && firstRunEnd is null;
+        double firstEnd = firstRunEnd ?? wonAt ?? engine.Clock;
         return new CampaignRecord(level, seed, wonAt is not null, wonAt - start, hits, gameOvers,
-            wonAt is not null ? lastLives : null, hearts, bossSeconds, peak);
+            wonAt is not null ? lastLives : null, hearts, bossSeconds, peak,
+            firstRunWon, Math.Round(firstEnd - start, 1), CampaignBench.Median(bullets), bulletPeak,
+            Thirds.Of(spawnTimes, start, firstEnd), firstRunWon ? LevelProgress.BestScore(engine.Preferences, level) : null, target);
     }
+
+    /// <summary>A player who touches nothing.</summary>
+    private sealed class IdleDriver : IInputDriver
+    {
+        public void BeforeFrame(Engine engine, InputState input)
+        {
+        }
+    }
+
+    /// <summary>"normal", "still" or "idle", in any case.</summary>
+    public static PilotStyle ParsePilot(string name) =>
+        Enum.TryParse(name, ignoreCase: true, out PilotStyle style) && Enum.IsDefined(style) && !int.TryParse(name, out _)
+            ? style
+            : throw new ArgumentException($"--pilot takes normal, still or idle, not '{name}'.");
 
     /// <summary>"easy", "normal" or "hard", in any case.</summary>
     public static DifficultyLevel ParseDifficulty(string name) =>

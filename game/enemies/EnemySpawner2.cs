@@ -7,7 +7,7 @@ namespace Starlane.Game;
 /// starts it by an event (<see cref="ScheduleEnemySpawner"/>) or by <see cref="startAfter"/>; a second spawner beside
 /// the level's own brings in a second enemy kind, and <see cref="rampFloor"/> keeps a rare one rare.
 /// </summary>
-public sealed class EnemySpawner2 : Script
+public sealed class EnemySpawner2 : Script, ISpawnerPart
 {
     public ObjectTemplate Form1 = null!;
 

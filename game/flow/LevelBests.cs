@@ -11,7 +11,7 @@ namespace Starlane.Game;
 public sealed class LevelBests : Script
 {
     public ObjectTemplate? label;
-    public float numberSize = 21f;
+    public float numberSize = 17f;
 
     private readonly Text?[] _texts = new Text?[21];
     private readonly Text?[] _numbers = new Text?[21];

@@ -135,22 +135,25 @@ public sealed class GameManager : Script
         }
     }
 
-    /// <summary>
-    /// The script a referenced object must carry. A scene that got it wrong is told so in the log, and the other
-    /// steps of the state change still run.
-    /// </summary>
-    /// <summary>The second spawners a level hangs under its spawner stop with it at game over and start with the new run.</summary>
-    private void ForEachSecondSpawner(Action<EnemySpawner2> act)
+    /// <summary>The second spawners and waves a level hangs under its spawner stop with it at game over and start with the new run.</summary>
+    private void ForEachSecondSpawner(Action<ISpawnerPart> act)
     {
         foreach (SceneObject child in enemySpawner.Children)
         {
-            if (child.GetComponent<EnemySpawner2>() is { } second)
+            foreach (Component c in child.Components)
             {
-                act(second);
+                if (c is ISpawnerPart part)
+                {
+                    act(part);
+                }
             }
         }
     }
 
+    /// <summary>
+    /// The script a referenced object must carry. A scene that got it wrong is told so in the log, and the other
+    /// steps of the state change still run.
+    /// </summary>
     private T? On<T>(SceneObject target, string field) where T : Script
     {
         T? script = target.GetComponent<T>();

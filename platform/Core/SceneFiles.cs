@@ -824,6 +824,10 @@ public sealed class SceneFileSource : ISceneSource
                 {
                     return ConvertList(e, t, where, field, deferred, Bad);
                 }
+                if (SceneDataAttribute.IsOn(t))
+                {
+                    return ConvertRecord(e, t, where, field, Bad);
+                }
             }
             catch (FormatException)
             {
@@ -929,6 +933,38 @@ public sealed class SceneFileSource : ISceneSource
             // Runs after the element references above, which were queued first.
             Defer(() => deferred(Make()));
             return Deferred.Instance;
+        }
+
+        /// <summary>
+        /// A plain data record (a wave of a level, say) from a JSON object of its public fields. Its references to the
+        /// file's objects resolve at the end, like a component's; a key it has no field for is an error.
+        /// </summary>
+        private object ConvertRecord(JsonElement e, Type t, string where, string field, Func<string, string> bad)
+        {
+            if (e.ValueKind != JsonValueKind.Object)
+            {
+                throw Error(where, bad("an object"));
+            }
+            object record = Activator.CreateInstance(t)!;
+            foreach (JsonProperty p in e.EnumerateObject())
+            {
+                FieldInfo? fi = t.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public);
+                if (fi is null || fi.IsInitOnly)
+                {
+                    string known = string.Join(", ", t.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => !f.IsInitOnly).Select(f => f.Name));
+                    throw Error(where, $"field '{field}.{JsonText.Clip(p.Name)}': {t.Name} has no such field (expected one of {known}).");
+                }
+                object? v = ConvertValue(p.Value, fi.FieldType, where, $"{field}.{p.Name}", resolved => fi.SetValue(record, resolved));
+                if (v is not Deferred)
+                {
+                    fi.SetValue(record, v);
+                }
+            }
+            if (record is ISceneDataCheck check && check.Check() is (string faulty, string problem))
+            {
+                throw Error(where, $"field '{field}.{faulty}': {problem}");
+            }
+            return record;
         }
 
         private object? ResolveRef(string id, Type t, string where, string field)

@@ -6,20 +6,21 @@ namespace Starlane.Game.Tests.Levels;
 /// <summary>A shipped level's second spawners go with the run: stopped at game over, started by the new run.</summary>
 public sealed class SecondSpawnerRunTests
 {
-    // level, the template the second spawner drops, its start bound in the scene
+    // level, the template the second spawner drops, its start bound in the scene, whether the level's arc has
+    // quickened it by 80 s
     [Theory]
-    [InlineData(1, "Enemy", 5f)]
-    [InlineData(16, "EnemyClown", 18f)]
-    [InlineData(18, "EnemyBomber", 14f)]
-    public void A_game_over_stops_them_and_the_new_run_starts_them_from_the_scene_bound(int level, string template, float bound)
+    [InlineData(1, "Enemy", 9f, false)]
+    [InlineData(16, "EnemyClown", 27f, true)]
+    [InlineData(18, "EnemyBomber", 21f, true)]
+    public void A_game_over_stops_them_and_the_new_run_starts_them_from_the_scene_bound(int level, string template, float bound, bool quickened)
     {
         Engine e = GameHarness.Load(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        e.Seconds(40);
+        e.Seconds(80);
         EnemySpawner2 second = e.FindByName("EnemySpawner")!.Children
             .Select(c => c.GetComponent<EnemySpawner2>()).OfType<EnemySpawner2>()
             .Single(s => s.Form1.Name == template);
         Assert.True(second.IsInvoking("SpawnEnemy"));
-        Assert.True(second.maxSpawnRateInSeconds < bound, "the bound should have ramped down by 40 s");
+        Assert.True(quickened == second.maxSpawnRateInSeconds < bound, $"bound {second.maxSpawnRateInSeconds} at 80 s against {bound} in the scene");
 
         GameManager gm = e.FindObjectOfType<GameManager>()!;
         gm.SetGameManagerState(GameManagerState.GameOver);

@@ -53,7 +53,7 @@ public sealed class AutopilotTests
     {
         Engine e = GameHarness.Load(level.ToString(System.Globalization.CultureInfo.InvariantCulture), seed: 1);
         var pilot = new Autopilot(1);
-        Fly(e, pilot, 5 * 60);
+        Fly(e, pilot, 10 * 60);
 
         Assert.Equal(1f, e.TimeScale);
         Assert.True(e.Clock > 3, $"the level stood still: clock {e.Clock}");

@@ -30,16 +30,16 @@ internal sealed class WaveWorld
     }
 
     /// <summary>Loads the scene with the script <typeparamref name="T"/>, set up by <paramref name="set"/>.</summary>
-    public T Start<T>(Action<T> set) where T : Script, new()
+    public T Start<T>(Action<T> set, params SceneObject[] more) where T : Script, new()
     {
         var script = new T();
         set(script);
-        Start(script);
+        Start(script, more);
         return script;
     }
 
     /// <summary>Loads the scene with <paramref name="script"/> on its holder object.</summary>
-    public void Start(Script script)
+    public void Start(Script script, params SceneObject[] more)
     {
         SceneObject cam = Engine.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
@@ -47,7 +47,7 @@ internal sealed class WaveWorld
         cam.AddComponent<Camera>().orthographicSize = 5;
         Holder = Engine.CreateObject(script.GetType().Name);
         Holder.AddComponent(script);
-        Engine.Scenes.LoadObjects("Waves", [cam, Holder], 1);
+        Engine.Scenes.LoadObjects("Waves", [cam, Holder, .. more], 1);
     }
 
     public void Step(int frames, float dt)

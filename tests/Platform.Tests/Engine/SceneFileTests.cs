@@ -14,6 +14,7 @@ public sealed class Mover : Script
     public BoxCollider2D? box;
     public ObjectTemplate? shot;
     public List<SceneObject> waypoints = [];
+    public List<Leg> legs = [];
 
     public void Press() => label = "pressed";
     public void Go(int n) => lives = n;
@@ -23,6 +24,18 @@ public sealed class Mover : Script
         Plain,
         Fancy,
     }
+}
+
+/// <summary>A record a scene fills from an object: a leg of a route, with a check of its own.</summary>
+[SceneData]
+public sealed class Leg : ISceneDataCheck
+{
+    public float at;
+    public int count = 1;
+    public SceneObject? to;
+    public float[] xs = [];
+
+    public (string Field, string Problem)? Check() => count < 1 ? ("count", "must be at least 1.") : null;
 }
 
 public sealed class SceneFileTests : IDisposable
@@ -94,6 +107,26 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void A_list_of_records_is_read_with_their_fields_defaults_and_references_to_the_scenes_objects()
+    {
+        Starlane.Platform.Engine e = Load("""
+            { "id": "a", "scripts": [ { "type": "Mover", "legs": [
+                { "at": 1.5, "to": { "ref": "b" }, "xs": [-1, 2] },
+                { "at": 3, "count": 4 } ] } ] },
+            { "id": "b", "name": "Beacon" }
+            """);
+        Mover m = e.Objects.Single(o => o.Name == "a").GetComponent<Mover>()!;
+
+        Assert.Equal(2, m.legs.Count);
+        Assert.Equal(1.5f, m.legs[0].at);
+        Assert.Equal(1, m.legs[0].count);
+        Assert.Equal("Beacon", m.legs[0].to!.Name);
+        Assert.Equal([-1f, 2f], m.legs[0].xs);
+        Assert.Equal(4, m.legs[1].count);
+        Assert.Null(m.legs[1].to);
+    }
+
+    [Fact]
     public void An_object_field_given_a_template_holds_its_stored_object_a_fixed_point_that_copies_keep()
     {
         File.WriteAllText(Path.Combine(_dir, "templates", "Mark.json"), """{ "name": "Mark", "position": [1.5, 6] }""");
@@ -130,6 +163,11 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("{ \"id\": \"a\" }, { \"id\": \"a\" }", "field 'id': the id 'a' is used twice")]
     [InlineData("{ \"id\": \"a\", \"components\": [ { \"type\": \"Button\", \"onClick\": [ { \"target\": { \"ref\": \"a\" }, \"script\": \"Mover\", \"method\": \"Press\" } ] } ] }", "'a' has no Mover")]
     [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\" } ], \"components\": [ { \"type\": \"Button\", \"onClick\": [ { \"target\": { \"ref\": \"a\" }, \"script\": \"Mover\", \"method\": \"Fly\" } ] } ] }", "Mover has no public method 'Fly'")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"legs\": [ { \"at\": 1 }, { \"at\": 2, \"cout\": 3 } ] } ] }", "object 'a', Mover: field 'legs[1].cout': Leg has no such field (expected one of at, count, to, xs)")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"legs\": [ { \"at\": \"soon\" } ] } ] }", "field 'legs[0].at': expected a number, got the string \"soon\"")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"legs\": [ { \"count\": 0 } ] } ] }", "field 'legs[0].count': must be at least 1.")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"legs\": [ { \"to\": { \"ref\": \"ghost\" } } ] } ] }", "field 'legs[0].to': no object with id 'ghost'")]
+    [InlineData("{ \"id\": \"a\", \"scripts\": [ { \"type\": \"Mover\", \"legs\": [ 5 ] } ] }", "field 'legs[0]': expected an object, got the number 5")]
     public void A_broken_scene_is_refused_whole_with_a_message_naming_file_object_and_field(string objects, string expected)
     {
         var engine = new Starlane.Platform.Engine(new EngineOptions { SceneSource = new SceneFileSource(_dir) });
