@@ -6,12 +6,16 @@ namespace Starlane.Game;
 /// <summary>
 /// The best score and best time of every level won so far, at the foot of its button in the main menu. The labels
 /// are copies of <see cref="label"/>, one a button (found by the names "level01" to "level20"); a button with a best
-/// to show draws its number at <see cref="numberSize"/> to make room for it.
+/// to show draws its number at <see cref="numberSize"/> to make room for it. The <see cref="detail"/> line shows the
+/// bests of the level button under the focus or the pointer at a size that reads at a glance.
 /// </summary>
 public sealed class LevelBests : Script
 {
     public ObjectTemplate? label;
-    public float numberSize = 17f;
+    public float numberSize = 21f;
+    public Text? detail;
+
+    private int _shownLevel = -1;
 
     private readonly Text?[] _texts = new Text?[21];
     private readonly Text?[] _numbers = new Text?[21];
@@ -36,9 +40,54 @@ public sealed class LevelBests : Script
         Show();
     }
 
+    protected override void EachFrame()
+    {
+        if (detail is null)
+        {
+            return;
+        }
+        int level = LevelOf(Engine.Ui.Focused) ?? LevelOf(Engine.Ui.Hovered) ?? 0;
+        if (level != _shownLevel)
+        {
+            _shownLevel = level;
+            detail.text = Detail(level);
+        }
+    }
+
+    /// <summary>The level a button opens, from its name ("level07"), or null for any other button.</summary>
+    private int? LevelOf(Button? button)
+    {
+        if (button is null || !button.interactable || !button.SceneObject.ActiveInHierarchy)
+        {
+            return null;
+        }
+        string name = button.SceneObject.Name;
+        return name.Length == 7 && name.StartsWith("level", StringComparison.Ordinal) &&
+            int.TryParse(name.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 20 && _texts[n] is not null
+            ? n : null;
+    }
+
+    /// <summary>"LEVEL 3 BEST 37270 IN 3:06" at the chosen difficulty, "LEVEL 3: NO BEST YET", or nothing for 0.</summary>
+    private string Detail(int level)
+    {
+        if (level == 0)
+        {
+            return "";
+        }
+        int? score = LevelProgress.BestScore(Preferences, level);
+        int? seconds = LevelProgress.BestTime(Preferences, level);
+        if (score is null && seconds is null)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"LEVEL {level}: NO BEST YET");
+        }
+        string time = seconds is int s ? string.Create(CultureInfo.InvariantCulture, $" IN {s / 60}:{s % 60:00}") : "";
+        return string.Create(CultureInfo.InvariantCulture, $"LEVEL {level} BEST {score ?? 0}{time}");
+    }
+
     /// <summary>Writes every label afresh (also after the progress has been erased).</summary>
     public void Show()
     {
+        _shownLevel = -1;
         for (int level = 1; level <= 20; level++)
         {
             if (_texts[level] is { } text)

@@ -119,6 +119,35 @@ public sealed class BestTests : IDisposable
     }
 
     [Fact]
+    public void The_detail_line_reads_out_the_bests_of_the_focused_level_at_the_chosen_difficulty()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PreferencesFile, """{ "BestScore3": 35400, "BestTime3": 75, "BestScoreHard3": 41000, "LevelPassed": 3 }""");
+        Engine menu = GameHarness.Load("0", dataDir: _dir);
+        menu.Step(0.02f);
+        Text detail = menu.FindByName("BestDetail")!.GetComponent<Text>()!;
+        Button Level(int n) => menu.FindByName($"level{n:00}")!.GetComponent<Button>()!;
+
+        menu.Ui.SetFocus(Level(3));
+        menu.Step(0.02f);
+        Assert.Equal("LEVEL 3 BEST 35400 IN 1:15", detail.text);
+        menu.Ui.SetFocus(Level(2));
+        menu.Step(0.02f);
+        Assert.Equal("LEVEL 2: NO BEST YET", detail.text);
+        // Another button under the focus: the line is blank.
+        menu.Ui.SetFocus(menu.FindObjectOfType<DifficultyButton>()!.GetComponent<Button>());
+        menu.Step(0.02f);
+        Assert.Equal("", detail.text);
+
+        // Hard keeps its own best (a score without a time here).
+        menu.FindObjectOfType<DifficultyButton>()!.next();
+        menu.Ui.SetFocus(Level(3));
+        menu.Step(0.02f);
+        Assert.Equal("LEVEL 3 BEST 41000", detail.text);
+        Assert.Empty(menu.Errors());
+    }
+
+    [Fact]
     public void The_reset_clears_the_bests_on_the_buttons_at_once()
     {
         Directory.CreateDirectory(_dir);
