@@ -156,6 +156,11 @@ public sealed class Autopilot : IInputDriver
                 goRight = true;
             }
             targetX = goRight ? threatX + Lane + 0.2f : threatX - Lane - 0.2f;
+            // Where that step would run into another round, the nearest gap in the whole fire instead.
+            if (Danger(targetX) > 0)
+            {
+                targetX = FindGap(s.X, left, right);
+            }
         }
 
         float dx = targetX - s.X;
@@ -232,6 +237,7 @@ public sealed class Autopilot : IInputDriver
     /// </summary>
     private float NearestThreat(Engine engine, Vec3 ship, out float threatX)
     {
+        _crossings.Clear();
         threatX = ship.X;
         float soonest = float.PositiveInfinity;
 
@@ -272,7 +278,41 @@ public sealed class Autopilot : IInputDriver
         return Vec2.Zero;
     }
 
-    private static void Consider(Vec3 p, Vec2 v, Vec3 ship, ref float soonest, ref float threatX, float wider = 0f, float lookAhead = LookAhead)
+    /// <summary>Where and when each round or low enemy in view crosses the ship's height, and how wide it is.</summary>
+    private readonly List<(float X, float T, float Half)> _crossings = [];
+
+    /// <summary>How dangerous it is to be at <paramref name="x"/>: the crossings there, the soonest counting most.</summary>
+    private float Danger(float x)
+    {
+        float danger = 0;
+        foreach ((float cx, float t, float half) in _crossings)
+        {
+            if (MathF.Abs(cx - x) < half)
+            {
+                danger += 1f / (t + 0.25f);
+            }
+        }
+        return danger;
+    }
+
+    /// <summary>The least dangerous place in the lane, nearer ones preferred.</summary>
+    private float FindGap(float from, float left, float right)
+    {
+        float best = from;
+        float bestCost = float.PositiveInfinity;
+        for (float x = left; x <= right + 0.001f; x += 0.2f)
+        {
+            float cost = Danger(x) + (0.15f * MathF.Abs(x - from));
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = x;
+            }
+        }
+        return best;
+    }
+
+    private void Consider(Vec3 p, Vec2 v, Vec3 ship, ref float soonest, ref float threatX, float wider = 0f, float lookAhead = LookAhead)
     {
         float dy = p.Y - ship.Y;
         float t;
@@ -293,6 +333,7 @@ public sealed class Autopilot : IInputDriver
             return;
         }
         float x = p.X + (v.X * t);
+        _crossings.Add((x, t, Lane + wider));
         if (MathF.Abs(x - ship.X) < Lane + wider && t < soonest)
         {
             soonest = t;
