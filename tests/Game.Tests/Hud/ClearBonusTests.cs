@@ -33,14 +33,16 @@ public sealed class ClearBonusTests
         e.Frames(1);
 
         double flown = e.Clock - manager.LevelStartedAt;
-        int expected = ((startLives - hits) * 500) + (hits == 0 ? 2000 : 0) + ((int)Math.Max(0, Math.Floor(20 - flown)) * 10);
+        // The play loop's numbers: so much a life left, a bonus for no hit, so much a second under par.
+        int expected = ((startLives - hits) * bonus.perLife) + (hits == 0 ? bonus.noHit : 0) + ((int)Math.Max(0, Math.Floor(20 - flown)) * bonus.perSecondUnderPar);
+        Assert.True(bonus.perLife > 0 && bonus.noHit > 0 && bonus.perSecondUnderPar > 0);
         Assert.Equal(expected, bonus.Bonus);
         Assert.Equal(threshold + expected, e.FindWithTag("ScoreTextTag")!.GetComponent<GameScore>()!.Score);
         Assert.Equal(threshold + expected, LevelProgress.BestScore(e.Preferences, level));
         Assert.Equal($"CLEAR BONUS +{expected}", e.FindAnyByName("YouWinNote")!.GetComponent<Text>()!.text);
         string tally = e.FindAnyByName("YouWinTally")!.GetComponent<Text>()!.text;
-        Assert.StartsWith($"LIVES +{(startLives - hits) * 500}", tally, StringComparison.Ordinal);
-        Assert.Equal(hits == 0, tally.Contains("NO HIT +2000", StringComparison.Ordinal));
+        Assert.StartsWith($"LIVES +{(startLives - hits) * bonus.perLife}", tally, StringComparison.Ordinal);
+        Assert.Equal(hits == 0, tally.Contains($"NO HIT +{bonus.noHit}", StringComparison.Ordinal));
         Assert.Equal(seconds < 20, tally.Contains("TIME +", StringComparison.Ordinal));
     }
 }

@@ -48,7 +48,8 @@ public sealed class LaneTests
             var known = e.Objects.Select(o => o.Id).ToHashSet();
             var outside = new List<string>();
             int drops = 0;
-            for (double t = 0; t < 150 && e.Scenes.ActiveIndex == level; t += Dt)
+            // The fields come in the second half of their levels; the last row of level 17's is in view by 185 s.
+            for (double t = 0; t < 200 && e.Scenes.ActiveIndex == level; t += Dt)
             {
                 session.BeforeFrame(Dt);
                 e.Step(Dt);

@@ -21,11 +21,11 @@ public sealed class WaveLevelTests
 
     // level, template of the field, copies, lowest row
     [Theory]
-    [InlineData(7, "FormationEnemy", 75, 20f)]
-    [InlineData(11, "FormationSway", 70, 20f)]
-    [InlineData(15, "FormationEnemy", 40, 30f)]
-    [InlineData(17, "FormationTough", 12, 30f)]
-    [InlineData(19, "FormationSway", 36, 35f)]
+    [InlineData(7, "FormationEnemy", 75, 247f)]
+    [InlineData(11, "FormationSway", 70, 192f)]
+    [InlineData(15, "FormationEnemy", 40, 192f)]
+    [InlineData(17, "FormationTough", 12, 247f)]
+    [InlineData(19, "FormationSway", 36, 258f)]
     public void The_field_is_laid_above_the_screen_at_the_start_and_comes_down_into_play(
         int level, string template, int count, float lowest)
     {
@@ -38,9 +38,9 @@ public sealed class WaveLevelTests
         Assert.All(field, o => Assert.Equal("EnemyShipTag", o.Tag));
 
         ChooseFighterIfAsked(e);
-        // The lowest row reaches the screen (top edge y = 5) after 15 / 2 s at the fighters' speed, 25 / 1.5 s at
-        // the cruisers'.
-        Assert.True(e.RunUntil(() => Copies(e, template).Any(o => o.Position.Y < 4.5f), maxSeconds: 20));
+        // Laid for the second half of the level: the lowest row reaches the screen (top edge y = 5) after
+        // (lowest - 5) / 2 s at the fighters' speed, (lowest - 5) / 1.5 s at the cruisers'.
+        Assert.True(e.RunUntil(() => Copies(e, template).Any(o => o.Position.Y < 4.5f), maxSeconds: ((lowest - 5) / 1.5f) + 5));
         Assert.Contains(Copies(e, template), o => o.Position.Y < 4.5f && MathF.Abs(o.Position.X) < 2.8f);
         Assert.Empty(e.Errors());
     }
