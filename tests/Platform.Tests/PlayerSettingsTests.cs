@@ -22,6 +22,16 @@ public sealed class PlayerSettingsTests : IDisposable
     private string[] AsideCopies() => Directory.GetFiles(_dir, PlayerSettings.FileName + ".corrupt-*");
 
     [Fact]
+    public void A_settings_file_saved_with_a_byte_order_mark_is_read_and_kept()
+    {
+        File.WriteAllBytes(_file, [.. System.Text.Encoding.UTF8.GetPreamble(), .. System.Text.Encoding.UTF8.GetBytes("{ \"audio.mute\": true }")]);
+        var s = new PlayerSettings(_file, _log);
+        Assert.True(s.Switch(PlayerSettings.MuteKey));
+        Assert.Empty(AsideCopies());
+        Assert.Empty(Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_file_another_program_holds_is_left_alone_and_not_written_over()
     {
         const string Stored = """{ "audio.mute": true }""";

@@ -153,6 +153,23 @@ public class PhysicsTests
         Assert.Equal(1f, body.velocity.Y, 3);
     }
 
+    [Theory]
+    // drag, the speed left after 1 s of 0.02 s steps from 10 units a second: 10 / (1 + drag * 0.02) ^ 50
+    [InlineData(0f, 10f)]
+    [InlineData(0.5f, 6.080f)]
+    [InlineData(3f, 0.543f)]
+    public void Linear_drag_slows_a_body_by_one_over_one_plus_drag_times_the_step_each_step(float drag, float left)
+    {
+        var w = new World();
+        SceneObject o = w.Make("o");
+        Body2D body = o.AddComponent<Body2D>();
+        body.velocity = new Vec2(10, 0);
+        body.drag = drag;
+        w.Load(o);
+        w.Frames(50, 0.02f);
+        Assert.Equal(left, body.velocity.X, 2);
+    }
+
     [Fact]
     public void Three_dimensional_triggers_enter_once()
     {
