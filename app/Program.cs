@@ -54,6 +54,10 @@ public static class Program
             stdout.WriteLine($"Starlane {HostOptions.Version}");
             return 0;
         }
+        if (options.IconsDir is { } iconsDir)
+        {
+            return WriteIcons(options, iconsDir, stdout, stderr);
+        }
         GameSession session;
         try
         {
@@ -94,6 +98,27 @@ public static class Program
         {
             session.Close();
             s_current = null;
+        }
+    }
+
+    /// <summary>The sprite the game's icons are drawn from: the player's ship.</summary>
+    public const string IconSprite = "ship_player";
+
+    private static int WriteIcons(HostOptions options, string dir, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            SpriteLibrary art = SpriteLibrary.LoadDirectory(Path.Combine(options.ContentDir ?? GameSession.DefaultContentDir(), "art"));
+            foreach (string file in IconWriter.WriteAll(art.Get(IconSprite), dir))
+            {
+                stdout.WriteLine(file);
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or KeyNotFoundException)
+        {
+            stderr.WriteLine($"starlane: cannot write the icons to {dir}: {ErrorText.OneLine(e.Message)}");
+            return 2;
         }
     }
 

@@ -144,9 +144,9 @@ internal static class Sdl
         string file = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
         string rid = (OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux") + "-" +
             RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
-        string baseDir = Path.GetDirectoryName(typeof(Microsoft.Xna.Framework.Game).Assembly.Location) ?? AppContext.BaseDirectory;
-        foreach (string candidate in (string[])[Path.Combine(baseDir, file), Path.Combine(baseDir, "runtimes", rid, "native", file),
-            Path.Combine(AppContext.BaseDirectory, file), Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", file)])
+        // Beside the binary (a published build, one file or many) or in the NuGet layout of a build tree.
+        string baseDir = AppContext.BaseDirectory;
+        foreach (string candidate in (string[])[Path.Combine(baseDir, file), Path.Combine(baseDir, "runtimes", rid, "native", file)])
         {
             if (File.Exists(candidate) && NativeLibrary.TryLoad(candidate, out IntPtr lib))
             {

@@ -114,6 +114,7 @@ public sealed class HostOptions
         new("--screenshot", "FILE [--at S]", "window: save a PNG of the frame at game clock S (default 0); repeatable", ApplyScreenshot, Repeatable: true),
         new("--exit-after", "S", "window: close after S seconds of game clock", (o, r) => o.ExitAfter = r.Number(allowZero: true)),
         new("--verbose", null, "window: print every log line on the console, not only warnings and errors", (o, r) => o.Verbose = true),
+        new("--write-icons", "DIR", "write the game's icons (PNGs at the desktop sizes and a Windows .ico) into DIR and stop", (o, r) => o.IconsDir = r.Value()),
         new("--version", null, "print the version and stop", (o, r) => o.ShowVersion = true),
         new("--help", null, "print this list and stop", (o, r) => o.ShowHelp = true, Alias: "-h"),
     ];
@@ -159,6 +160,9 @@ public sealed class HostOptions
     public bool Verbose { get; set; }
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
+
+    /// <summary>Where --write-icons puts the icons, or null.</summary>
+    public string? IconsDir { get; set; }
 
     /// <summary>Settings for this run, passed as --set KEY=VALUE (for example "ads.networkA.fillRate=0").</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
