@@ -24,16 +24,5 @@ public sealed class EnemyControll6 : Script
         }
     }
 
-    protected override void OnTriggerEntry(Collider2D other)
-    {
-        if (EnemyShipRules.IsHit(other.SceneObject.Tag))
-        {
-            EnemyShipRules.ExplodeAndScore(this, ExplosionGO, scoreUITextGO);
-            curHealth -= 10;
-            if (curHealth <= 0)
-            {
-                Destroy(SceneObject);
-            }
-        }
-    }
+    protected override void OnTriggerEntry(Collider2D other) => EnemyShipRules.TakeHit(this, other, ExplosionGO, scoreUITextGO, ref curHealth);
 }

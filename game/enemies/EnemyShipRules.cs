@@ -24,4 +24,22 @@ public static class EnemyShipRules
         boom.Position = enemy.SceneObject.Position;
         scoreUITextGO.GetComponent<GameScore>()!.Score += 100;
     }
+
+    /// <summary>
+    /// An armoured enemy met by <paramref name="other"/>: a hit explodes and scores, takes 10 of its health and, at 0
+    /// or below, destroys it. Anything that does not hurt it changes nothing.
+    /// </summary>
+    public static void TakeHit(Script enemy, Collider2D other, ObjectTemplate explosion, SceneObject scoreUITextGO, ref int health)
+    {
+        if (!IsHit(other.SceneObject.Tag))
+        {
+            return;
+        }
+        ExplodeAndScore(enemy, explosion, scoreUITextGO);
+        health -= 10;
+        if (health <= 0)
+        {
+            enemy.Destroy(enemy.SceneObject);
+        }
+    }
 }

@@ -34,16 +34,5 @@ public sealed class EnemyStation : Script
         }
     }
 
-    protected override void OnTriggerEntry(Collider2D other)
-    {
-        if (EnemyShipRules.IsHit(other.SceneObject.Tag))
-        {
-            EnemyShipRules.ExplodeAndScore(this, ExplosionGO, scoreUITextGO);
-            curHealth -= 10;
-            if (curHealth <= 0)
-            {
-                Destroy(SceneObject);
-            }
-        }
-    }
+    protected override void OnTriggerEntry(Collider2D other) => EnemyShipRules.TakeHit(this, other, ExplosionGO, scoreUITextGO, ref curHealth);
 }

@@ -127,6 +127,19 @@ public sealed class ContactOracleTests
         return inside ? -nearest : nearest;
     }
 
+    /// <summary>Loads the scene, runs one physics step and gathers the pairs that entered, by object id.</summary>
+    private static HashSet<(int, int)> Contacts(World w, List<SceneObject> roots)
+    {
+        w.Load([.. roots]);
+        w.Engine.Physics.Step(0.02f);
+        var found = new HashSet<(int, int)>();
+        foreach (SceneObject o in roots)
+        {
+            found.UnionWith(o.GetComponent<Entries>()!.seen);
+        }
+        return found;
+    }
+
     private static float R(Random rnd, float lo, float hi) => (float)(lo + (rnd.NextDouble() * (hi - lo)));
 
     [Theory]
@@ -154,14 +167,7 @@ public sealed class ContactOracleTests
             colliders.Add(c);
             roots.Add(o);
         }
-        w.Load([.. roots]);
-        w.Engine.Physics.Step(0.02f);
-
-        var found = new HashSet<(int, int)>();
-        foreach (SceneObject o in roots)
-        {
-            found.UnionWith(o.GetComponent<Entries>()!.seen);
-        }
+        HashSet<(int, int)> found = Contacts(w, roots);
         int checkedPairs = 0;
         foreach (Collider2D a in colliders)
         {
@@ -205,13 +211,7 @@ public sealed class ContactOracleTests
             boxes.Add(c);
             roots.Add(o);
         }
-        w.Load([.. roots]);
-        w.Engine.Physics.Step(0.02f);
-        var found = new HashSet<(int, int)>();
-        foreach (SceneObject o in roots)
-        {
-            found.UnionWith(o.GetComponent<Entries>()!.seen);
-        }
+        HashSet<(int, int)> found = Contacts(w, roots);
 
         // Each box's extent along each axis, from its centre (the object's place plus the centre offset) and its size
         // scaled by the object's scale; two boxes touch when their extents meet on all three axes.
