@@ -16,11 +16,21 @@ public static class EnemySpawnRules
     /// <summary>A copy of the template with its centre on the top edge, at a random x where all of it is inside the lane.</summary>
     public static SceneObject SpawnAtTop(Script spawner, ObjectTemplate template, Camera camera, GameRandom random)
     {
-        float top = camera.ViewportToWorldPoint(new Vec3(1, 1, 0)).Y;
-        (float left, float right) = LaneRules.SpawnRange(camera, template);
         SceneObject enemy = spawner.Spawn(template);
-        float x = random.Range(left, right);
-        enemy.Position = new Vec3(x, top, 0);
+        (float left, float right) = LaneRules.SpawnRange(camera, template);
+        return PlaceAtTop(enemy, camera, random.Range(left, right));
+    }
+
+    /// <summary>A copy of the template with its centre on the top edge at <paramref name="x"/>, drawn back into the lane if all of it is not inside.</summary>
+    public static SceneObject SpawnAtTop(Script spawner, ObjectTemplate template, Camera camera, float x)
+    {
+        (float left, float right) = LaneRules.SpawnRange(camera, template);
+        return PlaceAtTop(spawner.Spawn(template), camera, Math.Clamp(x, left, right));
+    }
+
+    private static SceneObject PlaceAtTop(SceneObject enemy, Camera camera, float x)
+    {
+        enemy.Position = new Vec3(x, camera.ViewportToWorldPoint(new Vec3(1, 1, 0)).Y, 0);
         return enemy;
     }
 }

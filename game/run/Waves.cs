@@ -158,11 +158,10 @@ public sealed class Waves : Script, ISpawnerPart
         if (w.x.Length == 0)
         {
             EnemySpawnRules.SpawnAtTop(this, w.template!, camera, Random);
-            return;
         }
-        (float left, float right) = LaneRules.SpawnRange(camera, w.template!);
-        float top = camera.ViewportToWorldPoint(new Vec3(1, 1, 0)).Y;
-        SceneObject enemy = Spawn(w.template!);
-        enemy.Position = new Vec3(Math.Clamp(w.x[index % w.x.Length], left, right), top, 0);
+        else
+        {
+            EnemySpawnRules.SpawnAtTop(this, w.template!, camera, w.x[index % w.x.Length]);
+        }
     }
 }

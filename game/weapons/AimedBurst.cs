@@ -77,24 +77,7 @@ public sealed class AimedBurst : Script
         return d.X == 0 && d.Y == 0 ? new Vec2(0, -1) : new Vec2(d.X, d.Y);
     }
 
-    private void Fire(Vec2 direction)
-    {
-        SceneObject bullet = Spawn(EnemyBulletGO);
-        bullet.Position = SceneObject.Position;
-        EnemyBullet round = bullet.GetComponent<EnemyBullet>()!;
-        round.speed = speed;
-        round.SetDirection(direction);
-    }
+    private void Fire(Vec2 direction) => GunRules.FireRound(this, EnemyBulletGO, direction, speed);
 
-    private bool OnScreen()
-    {
-        if (MainCamera is not { } cam)
-        {
-            return false;
-        }
-        Vec3 p = SceneObject.Position;
-        Vec3 min = cam.ViewportToWorldPoint(new Vec3(0, 0, 0));
-        Vec3 max = cam.ViewportToWorldPoint(new Vec3(1, 1, 0));
-        return p.Y < max.Y - 0.3f && p.Y > min.Y + 1f && p.X > min.X && p.X < max.X;
-    }
+    private bool OnScreen() => GunRules.InFiringView(this);
 }

@@ -62,4 +62,27 @@ public static class GunRules
         bullet.Position = gun.SceneObject.Position;
         bullet.GetComponent<EnemyBullet>()!.SetDirection((Vec2)(ship.Position - bullet.Position));
     }
+
+    /// <summary>Fires one copy of <paramref name="roundTemplate"/> from the gun's place along <paramref name="direction"/> at <paramref name="speed"/>.</summary>
+    public static void FireRound(Script gun, ObjectTemplate roundTemplate, Vec2 direction, float speed)
+    {
+        SceneObject bullet = gun.Spawn(roundTemplate);
+        bullet.Position = gun.SceneObject.Position;
+        EnemyBullet round = bullet.GetComponent<EnemyBullet>()!;
+        round.speed = speed;
+        round.SetDirection(direction);
+    }
+
+    /// <summary>True while the gun is far enough inside the view to fire: below its top edge and above its last unit.</summary>
+    public static bool InFiringView(Script gun)
+    {
+        if (gun.Engine.MainCamera is not { } cam)
+        {
+            return false;
+        }
+        Vec3 p = gun.SceneObject.Position;
+        Vec3 min = cam.ViewportToWorldPoint(new Vec3(0, 0, 0));
+        Vec3 max = cam.ViewportToWorldPoint(new Vec3(1, 1, 0));
+        return p.Y < max.Y - 0.3f && p.Y > min.Y + 1f && p.X > min.X && p.X < max.X;
+    }
 }

@@ -28,14 +28,7 @@ public sealed class PatternGun : Script
 
     private void Volley()
     {
-        if (count < 1 || MainCamera is not { } cam)
-        {
-            return;
-        }
-        Vec3 p = SceneObject.Position;
-        Vec3 min = cam.ViewportToWorldPoint(new Vec3(0, 0, 0));
-        Vec3 max = cam.ViewportToWorldPoint(new Vec3(1, 1, 0));
-        if (p.Y > max.Y - 0.3f || p.Y < min.Y + 1f)
+        if (count < 1 || !GunRules.InFiringView(this))
         {
             return;
         }
@@ -44,11 +37,7 @@ public sealed class PatternGun : Script
         float step = count == 1 ? 0 : (toAngle - fromAngle) / (ring ? count : count - 1);
         for (int i = 0; i < count; i++)
         {
-            SceneObject bullet = Spawn(EnemyBulletGO);
-            bullet.Position = p;
-            EnemyBullet round = bullet.GetComponent<EnemyBullet>()!;
-            round.speed = speed;
-            round.SetDirection(GunRules.Direction(fromAngle + _offset + (i * step)));
+            GunRules.FireRound(this, EnemyBulletGO, GunRules.Direction(fromAngle + _offset + (i * step)), speed);
         }
         _offset = (_offset + turn) % 360f;
     }
