@@ -210,7 +210,8 @@ public static class CampaignRun
         var spawnTimes = new List<double>();
         int target = 0;
         // STARLANE_CAMPAIGN_HITS=1: each hit to standard error, with what was nearest the ship the frame before (the
-        // round or enemy that hit is gone by then), for a designer asking what a level kills with.
+        // round or enemy that hit is gone by then), for a designer asking what a level kills with; and at the end the
+        // enemy rounds on screen sampled each second.
         bool debug = Environment.GetEnvironmentVariable("STARLANE_CAMPAIGN_HITS") == "1";
         string lastNear = "";
         for (long f = 0; f < maxFrames && engine.Clock - start < limitSeconds; f++)
@@ -317,13 +318,18 @@ public static class CampaignRun
                 break;
             }
         }
+        if (debug)
+        {
+            Console.Error.WriteLine($"level {level} seed {seed}: enemy rounds on screen each second: {string.Join(' ', bullets)}");
+        }
         double? bossSeconds = bossOn is double on ? (bossOff ?? engine.Clock) - on : null;
         bool firstRunWon = wonAt is not null && firstRunEnd is null;
         double firstEnd = firstRunEnd ?? wonAt ?? engine.Clock;
         return new CampaignRecord(level, seed, wonAt is not null, wonAt - start, hits, gameOvers,
             wonAt is not null ? lastLives : null, hearts, bossSeconds, peak,
             firstRunWon, Math.Round(firstEnd - start, 1), CampaignBench.Median(bullets), bulletPeak,
-            Thirds.Of(spawnTimes, start, firstEnd), firstRunWon ? LevelProgress.BestScore(engine.Preferences, level) : null, target);
+            // A boss level's arc ends when its boss comes on: its shape is the part before the fight.
+            Thirds.Of(spawnTimes, start, bossOn is double came && came < firstEnd ? came : firstEnd), firstRunWon ? LevelProgress.BestScore(engine.Preferences, level) : null, target);
     }
 
     /// <summary>A player who touches nothing.</summary>

@@ -17,28 +17,31 @@ public static class EnemyShipRules
     /// <summary>True for the tags that hurt an enemy: the player's ship and the player's bullets.</summary>
     public static bool IsHit(string tag) => tag == "PlayerShipTag" || tag == "PlayerBulletTag";
 
-    /// <summary>Explodes at the enemy's place and adds 100 to the score on the score label.</summary>
-    public static void ExplodeAndScore(Script enemy, ObjectTemplate explosion, SceneObject scoreUITextGO)
+    /// <summary>Explodes at the enemy's place and adds <paramref name="points"/> (100 unless told) to the score on the score label.</summary>
+    public static void ExplodeAndScore(Script enemy, ObjectTemplate explosion, SceneObject scoreUITextGO, int points = 100)
     {
         SceneObject boom = enemy.Spawn(explosion);
         boom.Position = enemy.SceneObject.Position;
-        scoreUITextGO.GetComponent<GameScore>()!.Score += 100;
+        scoreUITextGO.GetComponent<GameScore>()!.Score += points;
     }
 
     /// <summary>
-    /// An armoured enemy met by <paramref name="other"/>: a hit explodes and scores, takes 10 of its health and, at 0
-    /// or below, destroys it. Anything that does not hurt it changes nothing.
+    /// An armoured enemy met by <paramref name="other"/>: a hit explodes and scores <paramref name="hitPoints"/>, takes
+    /// 10 of its health and, at 0 or below, scores <paramref name="breakPoints"/> more and destroys it. Anything that
+    /// does not hurt it changes nothing.
     /// </summary>
-    public static void TakeHit(Script enemy, Collider2D other, ObjectTemplate explosion, SceneObject scoreUITextGO, ref int health)
+    public static void TakeHit(Script enemy, Collider2D other, ObjectTemplate explosion, SceneObject scoreUITextGO, ref int health,
+        int hitPoints = 100, int breakPoints = 0)
     {
         if (!IsHit(other.SceneObject.Tag))
         {
             return;
         }
-        ExplodeAndScore(enemy, explosion, scoreUITextGO);
+        ExplodeAndScore(enemy, explosion, scoreUITextGO, hitPoints);
         health -= 10;
         if (health <= 0)
         {
+            scoreUITextGO.GetComponent<GameScore>()!.Score += breakPoints;
             enemy.Destroy(enemy.SceneObject);
         }
     }

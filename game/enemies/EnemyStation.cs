@@ -5,7 +5,9 @@ namespace Starlane.Game;
 /// <summary>
 /// A gun platform of the designed waves: it comes down to <see cref="stopAt"/> (world y), holds there for
 /// <see cref="hold"/> seconds while the guns it carries fire, then falls on and leaves below the screen. Every hit
-/// scores and takes 10 of its <see cref="curHealth"/>; ramming it costs the ship a life, as any enemy does.
+/// scores <see cref="hitScore"/> and takes 10 of its <see cref="curHealth"/>; breaking it scores <see cref="breakScore"/>
+/// more, so a sturdy platform is worth its hits without racing the level to its threshold. Ramming it costs the ship
+/// a life, as any enemy does.
 /// </summary>
 public sealed class EnemyStation : Script
 {
@@ -15,6 +17,8 @@ public sealed class EnemyStation : Script
     public float speed = 2f;
     public float stopAt = 2f;
     public float hold = 6f;
+    public int hitScore = 100;
+    public int breakScore;
 
     private float _held;
 
@@ -34,5 +38,5 @@ public sealed class EnemyStation : Script
         }
     }
 
-    protected override void OnTriggerEntry(Collider2D other) => EnemyShipRules.TakeHit(this, other, ExplosionGO, scoreUITextGO, ref curHealth);
+    protected override void OnTriggerEntry(Collider2D other) => EnemyShipRules.TakeHit(this, other, ExplosionGO, scoreUITextGO, ref curHealth, hitScore, breakScore);
 }

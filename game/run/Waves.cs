@@ -56,13 +56,18 @@ public sealed class PaceStep : ISceneDataCheck
 /// A level's designed sequence, beside its spawners: <see cref="pace"/> sets how often the spawners drop enemies as
 /// the first run goes on (an opening, a build-up, a peak), and <see cref="waves"/> drops set groups at set moments of
 /// every run. Hangs under the level's spawner, so the game manager starts and stops it with the others. After a game
-/// over the spawners keep their own restart pace; the waves come again from the new run's start.
+/// over the spawners keep their own restart pace; the waves come again from the new run's start. A boss level names
+/// its boss in <see cref="endWhen"/>: once the boss is on, the arc has played its finale and drops nothing more, so
+/// the fight is the boss's own.
 /// </summary>
 public sealed class Waves : Script, ISpawnerPart
 {
     public List<Wave> waves = [];
 
     public List<PaceStep> pace = [];
+
+    /// <summary>The arc ends for good when this object is active (a boss coming on); none: it runs to the win.</summary>
+    public SceneObject? endWhen;
 
     private readonly List<(Wave Wave, int Index, double Due)> _due = [];
     private bool _running;
@@ -100,6 +105,11 @@ public sealed class Waves : Script, ISpawnerPart
 
     protected override void EachFrame()
     {
+        if (_running && endWhen is { ActiveInHierarchy: true })
+        {
+            _running = false;
+            _due.Clear();
+        }
         if (_running)
         {
             Advance(Engine.FrameTime);

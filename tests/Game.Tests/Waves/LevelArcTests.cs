@@ -85,6 +85,30 @@ public sealed class LevelArcTests
     }
 
     [Fact]
+    public void A_boss_coming_on_ends_the_arc_for_good_even_after_a_restart()
+    {
+        SceneObject? boss = null;
+        (WaveWorld w, Starlane.Game.Waves arc, _) = Arc((a, m, s) =>
+        {
+            boss = s.Engine.CreateObject("Boss");
+            boss.SetActive(false);
+            a.endWhen = boss;
+            a.waves = [new Wave { at = 0.5f, template = m, count = 20, every = 0.5f }];
+        });
+
+        w.Step((int)(1.2f / Dt), Dt);
+        int before = w.Copies.Count;
+        boss!.SetActive(true);
+        w.Step((int)(3f / Dt), Dt);
+        arc.UnscheduleEnemySpawner();
+        arc.ScheduleEnemySpawner();
+        w.Step((int)(3f / Dt), Dt);
+
+        Assert.InRange(before, 1, 3);
+        Assert.Equal(before, w.Copies.Count);
+    }
+
+    [Fact]
     public void A_won_level_stops_its_arc_so_the_win_panel_shows_over_an_emptying_screen()
     {
         Engine e = GameHarness.Load("Level1", seed: 3);
