@@ -110,6 +110,38 @@ public abstract class Collider2D : Component
     public bool isTrigger;
     public Vec2 offset;
 
+    private string _layer = "";
+    private string[] _meets = [];
+    // The layer's bit and the mask of the layers met, as the physics numbered them; re-read after a change.
+    internal int LayerBit, MeetsMask;
+    internal bool LayersResolved;
+
+    /// <summary>
+    /// The collider's layer, by name ("" is the default layer, "Default"). Two colliders are a pair only when each
+    /// one's <see cref="meets"/> takes the other's layer, so a scene leaves out the pairs no script acts on (rounds
+    /// among themselves, enemies among themselves) before any bounds test.
+    /// </summary>
+    public string layer
+    {
+        get => _layer;
+        set
+        {
+            _layer = value ?? "";
+            LayersResolved = false;
+        }
+    }
+
+    /// <summary>The layers this collider meets, by name; empty (the default) meets every layer. Assign a new array to change it.</summary>
+    public string[] meets
+    {
+        get => _meets;
+        set
+        {
+            _meets = value ?? [];
+            LayersResolved = false;
+        }
+    }
+
     /// <summary>A switched-off collider takes part in no contact; switching it on while overlapping enters again.</summary>
     public bool enabled
     {
@@ -140,6 +172,7 @@ public abstract class Collider2D : Component
         PhysicsId = 0;
         ListIndex = -1;
         PartnerSearch = 0;
+        LayersResolved = false;
     }
 
     internal override void DumpState(IDictionary<string, object?> into)
@@ -306,6 +339,7 @@ public sealed class Physics2D
     {
         public float MinX, MinY, MaxX, MaxY;
         public int Tag;
+        public int Bit, Mask;
     }
 
     // The pairs found this step, by live index: the lower id's shape ("owner") and the other.
@@ -463,6 +497,8 @@ public sealed class Physics2D
         // Centre, the box's x axis (cosine, sine), half extents; a circle keeps its radius in HalfW.
         public float Cx, Cy, Ax, Ay, HalfW, HalfH;
         public int Id, ObjectId, Kind;
+        // The layer's bit and the layers it meets.
+        public int Bit, Mask;
         public bool Trigger;
         // The first and last grid cells the shape covers.
         public int X0, Y0, X1, Y1;
@@ -486,6 +522,12 @@ public sealed class Physics2D
             {
                 continue;
             }
+            if (!c.LayersResolved)
+            {
+                ResolveLayers(c);
+            }
+            _shapes[n].Bit = c.LayerBit;
+            _shapes[n].Mask = c.MeetsMask;
             _live[n++] = c;
         }
         for (int i = n; i < _liveCount; i++)
@@ -494,6 +536,56 @@ public sealed class Physics2D
         }
         _liveCount = n;
     }
+
+    // Layer names as numbered in this engine: the default layer is bit 0, the others in order of first use.
+    private readonly Dictionary<string, int> _layerBits = new(StringComparer.Ordinal) { [""] = 0, ["Default"] = 0 };
+    private int _layerCount = 1;
+
+    /// <summary>The bit of a layer name, numbering a new one; -1 when all 32 are taken.</summary>
+    private int LayerIndex(string name)
+    {
+        if (_layerBits.TryGetValue(name, out int i))
+        {
+            return i;
+        }
+        if (_layerCount == 32)
+        {
+            return -1;
+        }
+        _layerBits[name] = _layerCount;
+        return _layerCount++;
+    }
+
+    /// <summary>Numbers the collider's layer and the layers it meets; a 33rd name is reported and taken as the default layer.</summary>
+    private void ResolveLayers(Collider2D c)
+    {
+        int bit = LayerIndex(c.layer);
+        if (bit < 0)
+        {
+            TooManyLayers(c, c.layer);
+            bit = 0;
+        }
+        int mask = c.meets.Length == 0 ? -1 : 0;
+        foreach (string name in c.meets)
+        {
+            int m = LayerIndex(name ?? "");
+            if (m < 0)
+            {
+                TooManyLayers(c, name ?? "");
+                m = 0;
+            }
+            mask |= 1 << m;
+        }
+        c.LayerBit = 1 << bit;
+        c.MeetsMask = mask;
+        c.LayersResolved = true;
+    }
+
+    private void TooManyLayers(Collider2D c, string name) =>
+        _engine.Log.Error($"'{c.SceneObject.Name}': collider layer '{name}' is one more than the 32 a scene can have; it is taken as the default layer.");
+
+    /// <summary>True when each of the two shapes meets the other's layer.</summary>
+    private static bool Meet(int bitA, int maskA, int bitB, int maskB) => ((maskA & bitB) != 0) & ((maskB & bitA) != 0);
 
     /// <summary>Computes the collider's world shape; false when its bounds are not all finite numbers.</summary>
     private static bool FillShape(Collider2D c, ref Shape s)
@@ -542,8 +634,34 @@ public sealed class Physics2D
         {
             return false;
         }
+        if (!LayersMeet(a, b))
+        {
+            return false;
+        }
         bool bounds = (sb.MinX <= sa.MaxX) & (sa.MinX <= sb.MaxX) & (sb.MinY <= sa.MaxY) & (sa.MinY <= sb.MaxY);
         return bounds && Overlap(ref sa, ref sb);
+    }
+
+    /// <summary>Whether two colliders' layers meet, read from their names alone (for checks outside a step).</summary>
+    internal static bool LayersMeet(Collider2D a, Collider2D b)
+    {
+        static bool Takes(Collider2D self, string other)
+        {
+            if (self.meets.Length == 0)
+            {
+                return true;
+            }
+            string name = other.Length == 0 ? "Default" : other;
+            foreach (string m in self.meets)
+            {
+                if ((m.Length == 0 ? "Default" : m) == name)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        return Takes(a, b.layer) && Takes(b, a.layer);
     }
 
     /// <summary>The unit cell's column or row of a coordinate; the unit cell is a power of two (exact scaling).</summary>
@@ -688,7 +806,7 @@ public sealed class Physics2D
         {
             int i = _inGrid[k];
             ref Shape s = ref shapes[i];
-            var entry = new CellEntry { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY };
+            var entry = new CellEntry { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY, Bit = s.Bit, Mask = s.Mask };
             int tag = i << 2;
             for (int y = s.Y0; y <= s.Y1; y++)
             {
@@ -713,9 +831,15 @@ public sealed class Physics2D
             for (int p = start[c]; p < to - 1; p++)
             {
                 ref CellEntry a = ref items[p];
+                int aBit = a.Bit, aMask = a.Mask;
                 for (int q = p + 1; q < to; q++)
                 {
                     ref CellEntry b = ref items[q];
+                    // Layers that do not meet are no pair, whatever their bounds.
+                    if (((aMask & b.Bit) == 0) | ((b.Mask & aBit) == 0))
+                    {
+                        continue;
+                    }
                     // Bounds overlap, and this cell is the pair's own: one test, no early branch.
                     bool hit = (b.MinX <= a.MaxX) & (a.MinX <= b.MaxX) & (b.MinY <= a.MaxY) & (a.MinY <= b.MaxY)
                         & (((a.Tag | b.Tag) & 3) == 3);
@@ -777,7 +901,7 @@ public sealed class Physics2D
     {
         ref Shape a = ref _shapes[ai];
         ref Shape b = ref _shapes[bi];
-        if (!(a.Trigger || b.Trigger) || a.ObjectId == b.ObjectId || !Overlap(ref a, ref b))
+        if (!(a.Trigger || b.Trigger) || a.ObjectId == b.ObjectId || !Meet(a.Bit, a.Mask, b.Bit, b.Mask) || !Overlap(ref a, ref b))
         {
             return;
         }

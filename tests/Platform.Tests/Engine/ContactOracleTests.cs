@@ -142,11 +142,23 @@ public sealed class ContactOracleTests
 
     private static float R(Random rnd, float lo, float hi) => (float)(lo + (rnd.NextDouble() * (hi - lo)));
 
+    private static readonly string[] s_layers = ["", "Default", "Rounds", "Ships", "Pickups"];
+
+    /// <summary>The layer rule, written apart from the engine's bit masks: each side lists the other's layer, or lists none.</summary>
+    private static bool LayersMeet(Collider2D a, Collider2D b)
+    {
+        static string Name(string n) => n.Length == 0 ? "Default" : n;
+        static bool Takes(Collider2D self, Collider2D other) => self.meets.Length == 0 || self.meets.Select(Name).Contains(Name(other.layer));
+        return Takes(a, b) && Takes(b, a);
+    }
+
     [Theory]
-    [InlineData(1, 120, 5f)]
-    [InlineData(2, 120, 9f)]
-    [InlineData(3, 60, 3f)]
-    public void Two_d_contacts_are_the_pairs_the_geometry_says_touch(int seed, int count, float spread)
+    [InlineData(1, 120, 5f, false)]
+    [InlineData(2, 120, 9f, false)]
+    [InlineData(3, 60, 3f, false)]
+    [InlineData(4, 160, 5f, true)]
+    [InlineData(5, 90, 3f, true)]
+    public void Two_d_contacts_are_the_pairs_the_geometry_says_touch(int seed, int count, float spread, bool layered)
     {
         var rnd = new Random(seed);
         var w = new World();
@@ -162,6 +174,12 @@ public sealed class ContactOracleTests
             Collider2D c = rnd.Next(3) == 0
                 ? new CircleCollider2D { radius = R(rnd, 0.1f, 0.8f), offset = offset, isTrigger = true }
                 : new BoxCollider2D { size = new Vec2(R(rnd, 0.1f, 1.6f), R(rnd, 0.1f, 1.6f)), offset = offset, isTrigger = true };
+            if (layered)
+            {
+                // A random layer, and a random set of layers met (a third of them meet every layer).
+                c.layer = s_layers[rnd.Next(s_layers.Length)];
+                c.meets = rnd.Next(3) == 0 ? [] : [.. s_layers.Where(_ => rnd.Next(2) == 0)];
+            }
             o.AddComponent(c);
             o.AddComponent<Entries>();
             colliders.Add(c);
@@ -184,7 +202,7 @@ public sealed class ContactOracleTests
                     continue;
                 }
                 checkedPairs++;
-                bool touch = gap < 0;
+                bool touch = gap < 0 && (!layered || LayersMeet(a, b));
                 Assert.True(touch == found.Contains((a.SceneObject.Id, b.SceneObject.Id)),
                     $"{a.SceneObject.Name} ({a.GetType().Name}) and {b.SceneObject.Name} ({b.GetType().Name}): the geometry says {(touch ? "touching" : "apart")} (gap {gap:0.####})");
             }

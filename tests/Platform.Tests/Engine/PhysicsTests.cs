@@ -27,6 +27,64 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Layers_keep_only_the_pairs_both_sides_meet_and_a_change_of_layer_counts_from_the_next_step()
+    {
+        var w = new World();
+        SceneObject ship = w.Make("ship", box: new Vec2(1, 1));
+        SceneObject r1 = w.Make("r1", box: new Vec2(1, 1), at: new Vec3(0.2f, 0, 0));
+        SceneObject r2 = w.Make("r2", box: new Vec2(1, 1), at: new Vec3(0.4f, 0, 0));
+        SceneObject loner = w.Make("loner", box: new Vec2(1, 1), at: new Vec3(0.1f, 0.1f, 0));
+        ship.GetComponent<BoxCollider2D>()!.layer = "Ship";
+        foreach (SceneObject r in new[] { r1, r2 })
+        {
+            BoxCollider2D c = r.GetComponent<BoxCollider2D>()!;
+            c.layer = "Rounds";
+            c.meets = ["Ship", "Default"];
+        }
+        // Meets only a layer nobody is on: not even the default layer, which meets everything, pairs with it.
+        loner.GetComponent<BoxCollider2D>()!.meets = ["Nobody"];
+        w.Load(ship, r1, r2, loner);
+        w.Frames(2);
+
+        Assert.Equal(1, Entries(w, "ship", "r1"));
+        Assert.Equal(1, Entries(w, "ship", "r2"));
+        Assert.Equal(0, Entries(w, "r1", "r2"));
+        Assert.Equal(0, Entries(w, "loner", "ship") + Entries(w, "loner", "r1") + Entries(w, "loner", "r2"));
+        Assert.Equal(2, w.Engine.Physics.PairCount);
+
+        // A round that now meets rounds enters the other while they overlap.
+        r2.GetComponent<BoxCollider2D>()!.meets = ["Rounds", "Ship"];
+        r1.GetComponent<BoxCollider2D>()!.meets = ["Rounds", "Ship"];
+        w.Frames(2);
+        Assert.Equal(1, Entries(w, "r1", "r2"));
+        Assert.Equal(1, Entries(w, "ship", "r1"));
+    }
+
+    [Fact]
+    public void A_thirty_third_layer_name_is_one_error_naming_the_object_and_meets_as_the_default_layer()
+    {
+        var w = new World();
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 32; i++)
+        {
+            SceneObject o = w.Make("o" + i, box: new Vec2(1, 1), at: new Vec3(i * 3, 0, 0));
+            o.GetComponent<BoxCollider2D>()!.layer = "L" + i;
+            objects.Add(o);
+        }
+        SceneObject plain = w.Make("plain", box: new Vec2(1, 1), at: new Vec3(31 * 3, 0.5f, 0));
+        plain.GetComponent<BoxCollider2D>()!.meets = ["Default"];
+        objects.Add(plain);
+        w.Load([.. objects]);
+        w.Frames(2);
+
+        // L0..L30 take the 31 bits beside the default's; L31 is one too many.
+        string error = Assert.Single(((Log)w.Engine.Log).Lines, l => l.Level == LogLevel.Error).Message;
+        Assert.Contains("'o31'", error, StringComparison.Ordinal);
+        Assert.Contains("'L31'", error, StringComparison.Ordinal);
+        Assert.Equal(1, Entries(w, "plain", "o31"));
+    }
+
+    [Fact]
     public void Switched_off_collider_gets_no_entry_and_switching_it_on_while_overlapping_enters_again()
     {
         var w = new World();
