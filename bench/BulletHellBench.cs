@@ -149,18 +149,25 @@ public static class BulletHellBench
     public readonly record struct Figures(double FrameMedian, double FrameP99, double BytesPerFrame, int LiveRounds, double FloorMedian,
         double ActivationBytes, double CopyMicroseconds, double CopyBytes);
 
-    public static Engine Scene(out HellPool pool)
+    /// <summary>
+    /// The scene: <paramref name="scale"/> times the fire of the standard one (1: about 5,000 rounds in flight), from a
+    /// pool big enough for it. With <paramref name="layers"/> the rounds, the enemies and the ship are on layers as the
+    /// game's are, so only round-ship and enemy-ship pairs are searched for.
+    /// </summary>
+    public static Engine Scene(out HellPool pool, float scale = 1f, bool layers = false, bool withShip = false)
     {
         var engine = new Engine(new EngineOptions { Seed = 11 });
         var roots = new List<SceneObject>();
 
         SceneObject proto = engine.CreateObject("round");
         proto.Tag = "EnemyBullet";
-        proto.AddComponent(new CircleCollider2D { radius = 0.06f, isTrigger = true });
+        proto.AddComponent(layers
+            ? new CircleCollider2D { radius = 0.06f, isTrigger = true, layer = "EnemyRounds", meets = ["Ship"] }
+            : new CircleCollider2D { radius = 0.06f, isTrigger = true });
         proto.AddComponent(new SpriteRenderer { sprite = "bullet_enemy" });
         proto.AddComponent(new HellRound());
         SceneObject poolObject = engine.CreateObject("pool");
-        var hellPool = new HellPool { round = new ObjectTemplate("round", proto), size = PoolSize };
+        var hellPool = new HellPool { round = new ObjectTemplate("round", proto), size = (int)(PoolSize * scale) };
         poolObject.AddComponent(hellPool);
         roots.Add(poolObject);
 
@@ -170,12 +177,24 @@ public static class BulletHellBench
             SceneObject e = engine.CreateObject("enemy" + i);
             e.Tag = "Enemy";
             e.LocalPosition = new Vec3(-2.5f + (5f * (i % 20) / 19f), 1f + (4f * (i / 20) / 14f), 0);
-            e.AddComponent(new BoxCollider2D { size = new Vec2(0.3f, 0.3f), isTrigger = true });
+            e.AddComponent(layers
+                ? new BoxCollider2D { size = new Vec2(0.3f, 0.3f), isTrigger = true, layer = "Enemies", meets = ["Ship"] }
+                : new BoxCollider2D { size = new Vec2(0.3f, 0.3f), isTrigger = true });
             e.AddComponent(new SpriteRenderer { sprite = "enemy_1" });
             bool spiral = i % 3 == 0;
             // 100 spirals at 6 rounds a second and 200 fans of 12 every 2.1 s: about 1,750 rounds a second, 4 s each at most.
-            e.AddComponent(new HellGun { pool = hellPool, spiral = spiral, interval = spiral ? 1f / 6f : 2.1f, phase = (float)(rnd.NextDouble() * 2.1) });
+            e.AddComponent(new HellGun { pool = hellPool, spiral = spiral, interval = (spiral ? 1f / 6f : 2.1f) / scale, phase = (float)(rnd.NextDouble() * 2.1) });
             roots.Add(e);
+        }
+
+        if (withShip)
+        {
+            // The ship the rounds are fired at, low in the field.
+            SceneObject ship = engine.CreateObject("ship");
+            ship.Tag = "Player";
+            ship.LocalPosition = new Vec3(0, -4f, 0);
+            ship.AddComponent(new BoxCollider2D { size = new Vec2(0.4f, 0.45f), isTrigger = true, layer = layers ? "Ship" : "" });
+            roots.Add(ship);
         }
 
         SceneObject hud = engine.CreateObject("hud");
@@ -194,6 +213,47 @@ public static class BulletHellBench
         engine.Scenes.LoadObjects("BulletHell", roots);
         pool = hellPool;
         return engine;
+    }
+
+    /// <summary>One scale of the scene with physics on: frame median and p99, rounds in flight and pairs found, the mean of a frame.</summary>
+    public readonly record struct Scaled(double FrameMedian, double FrameP99, int LiveRounds, double Pairs, double BytesPerFrame);
+
+    public static Scaled RunScaled(float scale, bool layers, int frames = 1200)
+    {
+        Engine engine = Scene(out HellPool pool, scale, layers, withShip: true);
+        const float dt = 1f / 60f;
+        for (int i = 0; i < 600; i++)
+        {
+            engine.Step(dt);
+        }
+        var times = new double[frames];
+        long bytes = 0, live = 0, pairs = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Step(dt);
+            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            live += pool.Live;
+            pairs += engine.Physics.PairCount;
+        }
+        Array.Sort(times);
+        return new Scaled(times[frames / 2], times[(int)(frames * 0.99)], (int)(live / frames), pairs / (double)frames, bytes / (double)frames);
+    }
+
+    /// <summary>5,000, 10,000 and 20,000 rounds in flight, with and without layers: what the layers save the pair search.</summary>
+    public static void RunScales(TextWriter o)
+    {
+        foreach (float scale in new[] { 1f, 2f, 4f })
+        {
+            foreach (bool layers in new[] { false, true })
+            {
+                Scaled r = RunScaled(scale, layers);
+                o.WriteLine(FormattableString.Invariant(
+                    $"  physics on, {r.LiveRounds,6} rounds in flight, {(layers ? "layers   " : "no layers")}: frame median {r.FrameMedian:0.000} ms, p99 {r.FrameP99:0.000} ms, {r.Pairs:0} pairs found a frame, {r.BytesPerFrame:0.0} B/frame"));
+            }
+        }
     }
 
     public static Figures Run(TextWriter o, int frames = 3600)

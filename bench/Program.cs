@@ -14,6 +14,7 @@ switch (which)
         break;
     case "hell":
         BulletHellBench.Run(Console.Out);
+        BulletHellBench.RunScales(Console.Out);
         break;
     case "targets":
         TargetsBench.Run(Console.Out);

@@ -42,6 +42,15 @@ public static partial class TargetsBench
         rows.Add(new("template copy (collider, sprite, script), time", Us(h.CopyMicroseconds), "", "", "≤ 1 µs", h.CopyMicroseconds <= 1));
         rows.Add(new("template copy, bytes", h.CopyBytes.ToString("0", inv) + " B", "", "", "≤ 300 B", h.CopyBytes <= 300));
 
+        foreach (float scale in new[] { 1f, 2f, 4f })
+        {
+            BulletHellBench.Scaled plain = BulletHellBench.RunScaled(scale, layers: false);
+            BulletHellBench.Scaled layered = BulletHellBench.RunScaled(scale, layers: true);
+            rows.Add(new(FormattableString.Invariant($"bullet hell headless, physics on, {layered.LiveRounds:N0} rounds: frame with layers (without) and pairs found"),
+                FormattableString.Invariant($"{Ms(layered.FrameMedian)}, {layered.Pairs:0} pairs"), FormattableString.Invariant($"{Ms(plain.FrameMedian)}, {plain.Pairs:0} pairs"),
+                X(layered.FrameMedian / plain.FrameMedian), "(shown)", null));
+        }
+
         StartupBench.Figures s = StartupBench.Run(o);
         rows.Add(new("start-up, headless --frames 1 (median)", s.GameMs.ToString("0", inv) + " ms", s.HelloMs.ToString("0", inv) + " ms", X(s.GameMs / s.HelloMs), "≤ ×2.5", s.GameMs / s.HelloMs <= 2.5));
 
@@ -51,6 +60,16 @@ public static partial class TargetsBench
             rows.Add(w is (double e, double b)
                 ? new(label, Ms(e), Ms(b), X(e / b), "≤ ×1.3", e / b <= 1.3)
                 : new(label, "no display", "", "", "≤ ×1.3", null));
+        }
+        // Bullet hell in the window with physics on: rounds and enemies with trigger colliders on the game's layers.
+        foreach ((int rounds, double goal) in new[] { (5000, 1.3), (10_000, 1.5), (20_000, double.NaN) })
+        {
+            (double engine, double bare)? w = Window(o, "phys", rounds.ToString(inv));
+            string label = FormattableString.Invariant($"window frame, physics on, {rounds:N0} rounds + 300 enemies (median)");
+            string want = double.IsNaN(goal) ? "(shown)" : FormattableString.Invariant($"≤ ×{goal:0.0}");
+            rows.Add(w is (double e, double b)
+                ? new(label, Ms(e), Ms(b), X(e / b), want, double.IsNaN(goal) ? null : e / b <= goal)
+                : new(label, "no display", "", "", want, null));
         }
         (double game, double bare)? first = FirstFrame(o);
         rows.Add(first is (double fg, double fb)
@@ -69,7 +88,7 @@ public static partial class TargetsBench
     }
 
     /// <summary>Runs the window bench (its own project, built beside this one) and takes the medians of its two modes.</summary>
-    private static (double Engine, double Bare)? Window(TextWriter o, string mode)
+    private static (double Engine, double Bare)? Window(TextWriter o, string mode, string? count = null)
     {
         string dll = Path.Combine(StartupBench.RepoRoot(), "bench", "Window", "bin", "Release", "net10.0", "Starlane.WindowBench.dll");
         if (!File.Exists(dll))
@@ -82,6 +101,10 @@ public static partial class TargetsBench
         if (mode.Length > 0)
         {
             psi.ArgumentList.Add(mode);
+        }
+        if (count is not null)
+        {
+            psi.ArgumentList.Add(count);
         }
         using Process p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();

@@ -10,7 +10,11 @@ namespace Starlane.WindowBench;
 /// One busy scene, drawn in a real window: 300 sprites drifting down, 100 bullets flying up and a HUD of four labels
 /// and a bar. Mode "engine" runs it as the game does (engine frame, then the scene renderer); mode "bare" moves the
 /// same sprites in a plain array and draws them with a bare SpriteBatch loop from the same atlas: the floor. The
-/// "hell-" modes do the same at bullet-hell scale: 300 enemies and 5,000 enemy rounds.
+/// "hell-" modes do the same at bullet-hell scale: 300 enemies and 5,000 enemy rounds. The "phys-" modes take a count
+/// of rounds (5,000, 10,000, 20,000) and give the engine's rounds and enemies trigger colliders on the game's layers
+/// (rounds meet the ship, enemies the ship and the player's rounds) and a ship among them, so the frame includes the
+/// physics step; the floor draws the same count. Both paint the background as a quad, as the engine does, not with a
+/// full clear of colour, depth and stencil, which would slow the floor alone.
 /// </summary>
 internal sealed class BenchGame : Microsoft.Xna.Framework.Game
 {
@@ -21,6 +25,7 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
     private static readonly string[] HudText = ["0012345", "01:30", "3", "LEVEL 7"];
 
     private readonly bool _bare;
+    private readonly bool _physics;
     private readonly GraphicsDeviceManager _graphics;
     private readonly SpriteLibrary _sprites;
     private readonly BitmapFont _font;
@@ -42,13 +47,19 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
         public Vector2 Position, Velocity;
     }
 
-    public BenchGame(bool bare, bool hell = false)
+    public BenchGame(bool bare, bool hell = false, int physicsRounds = 0)
     {
         _bare = bare;
         if (hell)
         {
             _bullets = 5000;
             _bulletSprite = "bullet_enemy";
+        }
+        if (physicsRounds > 0)
+        {
+            _bullets = physicsRounds;
+            _bulletSprite = "bullet_enemy";
+            _physics = true;
         }
         string content = Path.Combine(AppContext.BaseDirectory, "content", "art");
         _sprites = SpriteLibrary.LoadDirectory(content);
@@ -73,8 +84,9 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
         Array.Sort(scene);
         double Pct(double[] a, double p) => a[Math.Min(a.Length - 1, (int)Math.Ceiling(p * a.Length) - 1)];
         double bytes = _bytes[WarmUp..].Average(), draws = _draws[WarmUp..].Average();
+        double over = frame.Count(f => f > 1000.0 / 60.0) * 100.0 / frame.Length;
         return FormattableString.Invariant(
-            $"{(_bare ? "bare" : "engine"),-6} ({_drifters + _bullets} sprites) frame median {Pct(frame, 0.5):0.000} ms  p99 {Pct(frame, 0.99):0.000} ms   update+draw median {Pct(cpu, 0.5):0.000} ms   scene draw median {Pct(scene, 0.5):0.000} ms  p99 {Pct(scene, 0.99):0.000} ms   draw calls {draws:0.0}   bytes/frame {bytes:0.0}");
+            $"{(_bare ? "bare" : "engine"),-6} ({_drifters + _bullets} sprites{(_physics && !_bare ? ", physics on" : "")}) frame median {Pct(frame, 0.5):0.000} ms  p99 {Pct(frame, 0.99):0.000} ms  over 16.7 ms {over:0.0} %   update+draw median {Pct(cpu, 0.5):0.000} ms   scene draw median {Pct(scene, 0.5):0.000} ms  p99 {Pct(scene, 0.99):0.000} ms   draw calls {draws:0.0}   bytes/frame {bytes:0.0}");
     }
 
     protected override void LoadContent()
@@ -101,7 +113,20 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
             o.AddComponent<SpriteRenderer>().sprite = sprite;
             o.GetComponent<SpriteRenderer>()!.sortingOrder = i < _drifters ? 0 : 5;
             o.AddComponent(new Drift { Velocity = new Vec2(v.X, v.Y) });
+            if (_physics)
+            {
+                o.AddComponent(i < _drifters
+                    ? new BoxCollider2D { size = new Vec2(0.6f, 0.6f), isTrigger = true, layer = "Enemies", meets = ["Ship", "PlayerRounds"] }
+                    : new CircleCollider2D { radius = 0.1f, isTrigger = true, layer = "EnemyRounds", meets = ["Ship"] });
+            }
             _engine.Activate(o);
+        }
+        if (_physics)
+        {
+            SceneObject ship = _engine.CreateObject("ship");
+            ship.Position = new Vec3(0, -3.5f, 0);
+            ship.AddComponent(new BoxCollider2D { size = new Vec2(0.4f, 0.45f), isTrigger = true, layer = "Ship" });
+            _engine.Activate(ship);
         }
         for (int i = 0; i < HudText.Length; i++)
         {
@@ -201,9 +226,10 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
     /// <summary>The floor: the same quads from the same atlas, with nothing but the arithmetic to place them.</summary>
     private void DrawBare()
     {
-        GraphicsDevice.Clear(new Color(0.02f, 0.02f, 0.06f));
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         Texture2D atlas = _renderer!.Atlas.Texture;
+        // The background as one quad, as the engine paints it: a full clear would cost the floor what the engine never pays.
+        _batch.Draw(atlas, Vector2.Zero, _renderer.Atlas.White, new Color(0.02f, 0.02f, 0.06f), 0f, Vector2.Zero, new Vector2(540, 960), SpriteEffects.None, 0f);
         foreach (ref Item it in _items.AsSpan())
         {
             var p = new Vector2(270 + (it.Position.X * 96), 480 - (it.Position.Y * 96));
@@ -286,6 +312,13 @@ internal static class Program
             Console.WriteLine(game.Report());
             return 0;
         }
+        if (args.Length == 2 && args[0] is "phys-engine" or "phys-bare" && int.TryParse(args[1], out int rounds) && rounds > 0)
+        {
+            using var game = new BenchGame(args[0] == "phys-bare", physicsRounds: rounds);
+            game.Run();
+            Console.WriteLine(game.Report());
+            return 0;
+        }
         Process? xvfb = null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -314,8 +347,9 @@ internal static class Program
                 return FirstFrames(args[1], display);
             }
             Console.WriteLine($"window bench: {BenchGame.Measured} frames after {BenchGame.WarmUp} of warm-up, vsync off, display {display}");
-            string prefix = args.Length == 1 && args[0] == "hell" ? "hell-" : "";
-            foreach (string mode in new[] { prefix + "bare", prefix + "engine", prefix + "bare", prefix + "engine" })
+            bool phys = args.Length == 2 && args[0] == "phys";
+            string prefix = phys ? "phys-" : args.Length == 1 && args[0] == "hell" ? "hell-" : "";
+            foreach (string mode in new[] { prefix + "bare", prefix + "engine", prefix + "bare", prefix + "engine", prefix + "bare", prefix + "engine" })
             {
                 var run = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
                 if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal))
@@ -323,6 +357,10 @@ internal static class Program
                     run.ArgumentList.Add(typeof(Program).Assembly.Location);
                 }
                 run.ArgumentList.Add(mode);
+                if (phys)
+                {
+                    run.ArgumentList.Add(args[1]);
+                }
                 run.Environment["DISPLAY"] = display;
                 using Process p = Process.Start(run)!;
                 string output = p.StandardOutput.ReadToEnd();

@@ -45,6 +45,11 @@ public abstract class Script : Component
     internal int EngineIndex = -1;
     internal bool Dead;
 
+    /// <summary>Whether this script's class (or a base under Script) has its own trigger entry hook: only those hear of contacts.</summary>
+    internal readonly bool TakesContacts;
+
+    protected Script() => TakesContacts = ContactHooks.Takes(GetType());
+
     /// <summary>A disabled script gets no moment calls; its public methods can still be called.</summary>
     public bool enabled
     {
@@ -201,3 +206,16 @@ public abstract class Script : Component
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class DumpStaticsAttribute : Attribute;
+
+/// <summary>Which script classes override the trigger entry hook, found once per class.</summary>
+internal static class ContactHooks
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_takes = new();
+
+    public static bool Takes(Type t) => s_takes.GetOrAdd(t, static type =>
+    {
+        System.Reflection.MethodInfo? m = type.GetMethod(nameof(Script.OnTriggerEntry),
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(Collider2D)]);
+        return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    });
+}

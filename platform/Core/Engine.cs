@@ -51,6 +51,10 @@ public sealed class Engine
 
     private readonly List<SceneObject> _objects = [];
     private readonly List<Script> _scripts = [];
+    // Every registered sprite renderer, in no set order (a removal moves the last into the gap): what a renderer draws.
+    private readonly List<SpriteRenderer> _spriteRenderers = [];
+    // Scripts marked dead since the list was last compacted.
+    private int _deadScripts;
     private readonly List<Script> _toStart = [];
     private readonly List<SceneObject> _toDestroy = [];
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = [];
@@ -473,6 +477,10 @@ public sealed class Engine
             case UiRect rect:
                 Ui.Add(rect);
                 break;
+            case SpriteRenderer sprite:
+                sprite.EngineIndex = _spriteRenderers.Count;
+                _spriteRenderers.Add(sprite);
+                break;
             case Camera cam:
                 if (MainCamera is null || (cam.SceneObject.CompareTag("MainCamera") && !MainCamera.SceneObject.CompareTag("MainCamera")))
                 {
@@ -750,6 +758,7 @@ public sealed class Engine
     private void KillScript(Script s)
     {
         s.Dead = true;
+        _deadScripts++;
         Scheduler.StopSequences(s);
         Scheduler.CancelCalls(s, null);
     }
@@ -772,6 +781,9 @@ public sealed class Engine
                 break;
             case UiRect rect:
                 Ui.Remove(rect);
+                break;
+            case SpriteRenderer sprite:
+                RemoveSpriteRenderer(sprite);
                 break;
             case Camera cam when MainCamera == cam:
                 MainCamera = null;
@@ -840,8 +852,32 @@ public sealed class Engine
         _removedObjects = 0;
     }
 
+    /// <summary>The sprite renderers of the live objects, in no set order: a renderer walks these, not every object.</summary>
+    public IReadOnlyList<SpriteRenderer> SpriteRenderers => _spriteRenderers;
+
+    private void RemoveSpriteRenderer(SpriteRenderer r)
+    {
+        int i = r.EngineIndex;
+        if (i < 0 || i >= _spriteRenderers.Count || _spriteRenderers[i] != r)
+        {
+            return;
+        }
+        int last = _spriteRenderers.Count - 1;
+        SpriteRenderer moved = _spriteRenderers[last];
+        _spriteRenderers[i] = moved;
+        moved.EngineIndex = i;
+        _spriteRenderers.RemoveAt(last);
+        r.EngineIndex = -1;
+    }
+
     private void CompactScripts()
     {
+        // Most frames nobody dies: the list stays as it is.
+        if (_deadScripts == 0)
+        {
+            return;
+        }
+        _deadScripts = 0;
         int w = 0;
         for (int r = 0; r < _scripts.Count; r++)
         {

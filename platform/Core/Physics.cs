@@ -339,7 +339,6 @@ public sealed class Physics2D
     {
         public float MinX, MinY, MaxX, MaxY;
         public int Tag;
-        public int Bit, Mask;
     }
 
     // The pairs found this step, by live index: the lower id's shape ("owner") and the other.
@@ -510,6 +509,7 @@ public sealed class Physics2D
         EnsureCapacity(ref _live, count);
         EnsureCapacity(ref _shapes, count);
         int n = 0;
+        bool layered = false;
         for (int i = 0; i < count; i++)
         {
             Collider2D c = _colliders[i];
@@ -528,6 +528,7 @@ public sealed class Physics2D
             }
             _shapes[n].Bit = c.LayerBit;
             _shapes[n].Mask = c.MeetsMask;
+            layered |= c.MeetsMask != -1;
             _live[n++] = c;
         }
         for (int i = n; i < _liveCount; i++)
@@ -535,11 +536,14 @@ public sealed class Physics2D
             _live[i] = null!;
         }
         _liveCount = n;
+        _layered = layered;
     }
 
     // Layer names as numbered in this engine: the default layer is bit 0, the others in order of first use.
     private readonly Dictionary<string, int> _layerBits = new(StringComparer.Ordinal) { [""] = 0, ["Default"] = 0 };
     private int _layerCount = 1;
+    // Whether any live collider of this step leaves a layer out: if none does, the grid tests no masks.
+    private bool _layered;
 
     /// <summary>The bit of a layer name, numbering a new one; -1 when all 32 are taken.</summary>
     private int LayerIndex(string name)
@@ -806,7 +810,7 @@ public sealed class Physics2D
         {
             int i = _inGrid[k];
             ref Shape s = ref shapes[i];
-            var entry = new CellEntry { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY, Bit = s.Bit, Mask = s.Mask };
+            var entry = new CellEntry { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY };
             int tag = i << 2;
             for (int y = s.Y0; y <= s.Y1; y++)
             {
@@ -825,21 +829,52 @@ public sealed class Physics2D
         }
         start[0] = 0;
 
+        if (!_layered)
+        {
+            PairCells(items, start, cells);
+            return;
+        }
         for (int c = 0; c < cells; c++)
         {
             int to = start[c + 1];
             for (int p = start[c]; p < to - 1; p++)
             {
                 ref CellEntry a = ref items[p];
-                int aBit = a.Bit, aMask = a.Mask;
+                ref Shape sa = ref shapes[a.Tag >> 2];
+                int aBit = sa.Bit, aMask = sa.Mask;
                 for (int q = p + 1; q < to; q++)
                 {
                     ref CellEntry b = ref items[q];
                     // Layers that do not meet are no pair, whatever their bounds.
-                    if (((aMask & b.Bit) == 0) | ((b.Mask & aBit) == 0))
+                    ref Shape sb = ref shapes[b.Tag >> 2];
+                    if (((aMask & sb.Bit) == 0) | ((sb.Mask & aBit) == 0))
                     {
                         continue;
                     }
+                    // Bounds overlap, and this cell is the pair's own: one test, no early branch.
+                    bool hit = (b.MinX <= a.MaxX) & (a.MinX <= b.MaxX) & (b.MinY <= a.MaxY) & (a.MinY <= b.MaxY)
+                        & (((a.Tag | b.Tag) & 3) == 3);
+                    if (hit)
+                    {
+                        Consider(a.Tag >> 2, b.Tag >> 2);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The cells' pairs when every collider meets every layer: the same search without the masks.</summary>
+    private void PairCells(CellEntry[] items, int[] start, int cells)
+    {
+        for (int c = 0; c < cells; c++)
+        {
+            int to = start[c + 1];
+            for (int p = start[c]; p < to - 1; p++)
+            {
+                ref CellEntry a = ref items[p];
+                for (int q = p + 1; q < to; q++)
+                {
+                    ref CellEntry b = ref items[q];
                     // Bounds overlap, and this cell is the pair's own: one test, no early branch.
                     bool hit = (b.MinX <= a.MaxX) & (a.MinX <= b.MaxX) & (b.MinY <= a.MaxY) & (a.MinY <= b.MaxY)
                         & (((a.Tag | b.Tag) & 3) == 3);
@@ -1040,10 +1075,15 @@ public sealed class Physics2D
 
     private void DeliverTo(Collider2D self, Collider2D other)
     {
-        IReadOnlyList<Component> comps = self.SceneObject.Components;
+        SceneObject o = self.SceneObject;
+        if (o.ContactScripts == 0)
+        {
+            return;
+        }
+        IReadOnlyList<Component> comps = o.Components;
         for (int k = 0; k < comps.Count; k++)
         {
-            if (comps[k] is Script s && s.IsActiveAndEnabled)
+            if (comps[k] is Script { TakesContacts: true } s && s.IsActiveAndEnabled)
             {
                 try
                 {

@@ -17,6 +17,9 @@ public readonly record struct Bounds(Vec2 Center, Vec2 Size)
 /// <summary>Draws a sprite at its object's place, tinted by its colour and its material colour.</summary>
 public sealed class SpriteRenderer : Component
 {
+    // Where the engine keeps this renderer in its list of them.
+    internal int EngineIndex = -1;
+
     public string sprite = "";
     public Colour color = Colour.White;
     /// <summary>A second tint, multiplied with <see cref="color"/>.</summary>

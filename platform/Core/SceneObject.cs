@@ -44,7 +44,8 @@ public sealed class SceneObject
     internal bool Created { get; set; }
 
     /// <summary>When the object came to life, counted over the engine's run: its place in the object list's order.</summary>
-    internal long Registration { get; set; }
+    /// <summary>When the object came to life, as a count that only rises: two objects' order of creation in the engine's list.</summary>
+    public long Registration { get; internal set; }
 
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
@@ -302,6 +303,10 @@ public sealed class SceneObject
         }
         component.Attach(this);
         _components.Add(component);
+        if (component is Script { TakesContacts: true })
+        {
+            ContactScripts++;
+        }
         if (Created)
         {
             Engine.OnComponentAdded(component);
@@ -309,7 +314,16 @@ public sealed class SceneObject
         return component;
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        if (_components.Remove(c) && c is Script { TakesContacts: true })
+        {
+            ContactScripts--;
+        }
+    }
+
+    /// <summary>How many of the object's scripts have a trigger entry hook: the physics skips an object without any.</summary>
+    internal int ContactScripts;
 
     internal void SetParentDetached(SceneObject child) => _children.Remove(child);
 

@@ -239,6 +239,9 @@ public sealed class UiSystem
         _buttons.Add(b);
     }
 
+    /// <summary>The UI rectangles of the live objects, in no set order: a renderer walks these, not every object.</summary>
+    public IReadOnlyList<UiRect> Rects => _rects;
+
     internal void Add(UiRect r)
     {
         r.UiIndex = _rects.Count;

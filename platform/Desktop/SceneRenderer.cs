@@ -20,7 +20,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly ILog? _log;
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private long[] _keys = new long[256];
-    private SceneObject[] _items = new SceneObject[256];
+    private Component[] _items = new Component[256];
 
     public SceneRenderer(GraphicsDevice device, SpriteLibrary? sprites, BitmapFont? font, ILog? log = null)
     {
@@ -65,28 +65,30 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawWorld(Engine engine, Camera camera, int sw, int sh)
     {
-        IReadOnlyList<SceneObject> objects = engine.Objects;
+        IReadOnlyList<SpriteRenderer> renderers = engine.SpriteRenderers;
         int n = 0;
-        for (int i = 0; i < objects.Count; i++)
+        for (int i = 0; i < renderers.Count; i++)
         {
-            SceneObject o = objects[i];
-            if (!o.ActiveInHierarchy || o.IsDestroyed || o.GetComponent<SpriteRenderer>() is not { enabled: true } r)
+            SpriteRenderer r = renderers[i];
+            SceneObject o = r.SceneObject;
+            // One renderer an object: the first, as a lookup by type would find.
+            if (!r.enabled || !o.ActiveInHierarchy || o.IsDestroyed || o.GetComponent<SpriteRenderer>() != r)
             {
                 continue;
             }
-            Add(ref n, r.sortingOrder, o);
+            Add(ref n, r.sortingOrder, r);
         }
         Span<long> keys = _keys.AsSpan(0, n);
-        keys.Sort();
+        keys.Sort(_items.AsSpan(0, n));
 
         Vec3 cam = camera.SceneObject.Position;
         float size = camera.orthographicSize > 0 ? camera.orthographicSize : 5f;
         float pixelsPerUnit = sh / (2f * size);
         float cx = (sw / 2f) + WorldShake.X, cy = (sh / 2f) + WorldShake.Y;
-        foreach (long key in keys)
+        for (int j = 0; j < n; j++)
         {
-            SceneObject o = _items[(int)(uint)key];
-            SpriteRenderer r = o.GetComponent<SpriteRenderer>()!;
+            var r = (SpriteRenderer)_items[j];
+            SceneObject o = r.SceneObject;
             string name = o.GetComponent<SpriteAnimation>()?.CurrentFrame ?? r.sprite;
             if (!Find(name, out AtlasSprite s))
             {
@@ -129,25 +131,26 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawUi(Engine engine, int sh)
     {
-        IReadOnlyList<SceneObject> objects = engine.Objects;
+        IReadOnlyList<UiRect> rects = engine.Ui.Rects;
         int n = 0;
-        for (int i = 0; i < objects.Count; i++)
+        for (int i = 0; i < rects.Count; i++)
         {
-            SceneObject o = objects[i];
-            if (!o.ActiveInHierarchy || o.IsDestroyed || o.GetComponent<UiRect>() is not { } rect)
+            UiRect rect = rects[i];
+            SceneObject o = rect.SceneObject;
+            if (!o.ActiveInHierarchy || o.IsDestroyed || o.GetComponent<UiRect>() != rect)
             {
                 continue;
             }
-            Add(ref n, rect.order, o);
+            Add(ref n, rect.order, rect);
         }
         Span<long> keys = _keys.AsSpan(0, n);
-        keys.Sort();
+        keys.Sort(_items.AsSpan(0, n));
 
         UiSystem ui = engine.Ui;
-        foreach (long key in keys)
+        for (int j = 0; j < n; j++)
         {
-            SceneObject o = _items[(int)(uint)key];
-            ScreenRect r = o.GetComponent<UiRect>()!.Rect;
+            SceneObject o = _items[j].SceneObject;
+            ScreenRect r = ((UiRect)_items[j]).Rect;
             // UI rectangles have their origin bottom-left; drawing runs from the top.
             var box = new UiBox(r.X, sh - r.Y - r.Height, r.Width, r.Height);
             Button? button = o.GetComponent<Button>();
@@ -359,17 +362,17 @@ public sealed class SceneRenderer : IDisposable
         return width - lastGap;
     }
 
-    private void Add(ref int n, int order, SceneObject o)
+    private void Add(ref int n, int order, Component c)
     {
         if (n == _keys.Length)
         {
             Array.Resize(ref _keys, n * 2);
             Array.Resize(ref _items, n * 2);
         }
-        // Sort key: the order in the high half, the position in the engine's creation-ordered list in the low half,
-        // so equal orders keep the order of creation.
-        _keys[n] = ((long)order << 32) | (uint)n;
-        _items[n] = o;
+        // Sort key: the order in the high half, the object's registration (its place in the engine's creation-ordered
+        // list) in the low half, so equal orders keep the order of creation; the items are sorted with the keys.
+        _keys[n] = ((long)order << 32) | (uint)c.SceneObject.Registration;
+        _items[n] = c;
         n++;
     }
 

@@ -56,6 +56,46 @@ public sealed class TriggerDeliveryTests
         Assert.Equal(secondEntries, b.entries);
     }
 
+    /// <summary>A script that only inherits its hook: it hears contacts as its base does.</summary>
+    public sealed class Heir : CountingBase;
+
+    public class CountingBase : Script
+    {
+        public int entries;
+
+        protected internal override void OnTriggerEntry(Collider2D other) => entries++;
+    }
+
+    [Fact]
+    public void A_hook_added_to_a_live_object_or_inherited_hears_contacts_and_a_removed_one_no_more()
+    {
+        var e = new Engine();
+        SceneObject a = e.CreateObject("a");
+        a.AddComponent(new BoxCollider2D { isTrigger = true });
+        SceneObject b = e.CreateObject("b");
+        b.AddComponent(new BoxCollider2D { isTrigger = true });
+        b.LocalPosition = new Vec3(5, 0, 0);
+        e.Activate(a);
+        e.Activate(b);
+        e.Step(0.02f);
+
+        // Added once both are live: "a" had no hook at all when the physics first saw it.
+        Toucher late = a.AddComponent<Toucher>();
+        Heir heir = b.AddComponent<Heir>();
+        b.Position = Vec3.Zero;
+        e.Step(0.02f);
+        Assert.Equal(1, late.entries);
+        Assert.Equal(1, heir.entries);
+
+        e.DestroyComponent(late);
+        b.Position = new Vec3(5, 0, 0);
+        e.Step(0.02f);
+        b.Position = Vec3.Zero;
+        e.Step(0.02f);
+        Assert.Equal(1, late.entries);
+        Assert.Equal(2, heir.entries);
+    }
+
     [Fact]
     public void A_destroyed_object_takes_part_in_no_further_contact()
     {
