@@ -855,20 +855,7 @@ public sealed class Engine
     /// <summary>The sprite renderers of the live objects, in no set order: a renderer walks these, not every object.</summary>
     public IReadOnlyList<SpriteRenderer> SpriteRenderers => _spriteRenderers;
 
-    private void RemoveSpriteRenderer(SpriteRenderer r)
-    {
-        int i = r.EngineIndex;
-        if (i < 0 || i >= _spriteRenderers.Count || _spriteRenderers[i] != r)
-        {
-            return;
-        }
-        int last = _spriteRenderers.Count - 1;
-        SpriteRenderer moved = _spriteRenderers[last];
-        _spriteRenderers[i] = moved;
-        moved.EngineIndex = i;
-        _spriteRenderers.RemoveAt(last);
-        r.EngineIndex = -1;
-    }
+    private void RemoveSpriteRenderer(SpriteRenderer r) => SwapList.Remove(_spriteRenderers, r, r.EngineIndex, static (x, i) => x.EngineIndex = i);
 
     private void CompactScripts()
     {

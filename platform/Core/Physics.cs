@@ -404,20 +404,7 @@ public sealed class Physics2D
         _colliders.Add(c);
     }
 
-    internal void Remove(Collider2D c)
-    {
-        int i = c.ListIndex;
-        if (i < 0 || i >= _colliders.Count || _colliders[i] != c)
-        {
-            return;
-        }
-        int last = _colliders.Count - 1;
-        Collider2D moved = _colliders[last];
-        _colliders[i] = moved;
-        moved.ListIndex = i;
-        _colliders.RemoveAt(last);
-        c.ListIndex = -1;
-    }
+    internal void Remove(Collider2D c) => SwapList.Remove(_colliders, c, c.ListIndex, static (x, i) => x.ListIndex = i);
 
     internal void Add(Collider3D c)
     {

@@ -248,23 +248,9 @@ public sealed class UiSystem
         _rects.Add(r);
     }
 
-    internal void Remove(Button b) => SwapRemove(_buttons, b, b.UiIndex, static (x, i) => x.UiIndex = i);
+    internal void Remove(Button b) => SwapList.Remove(_buttons, b, b.UiIndex, static (x, i) => x.UiIndex = i);
 
-    internal void Remove(UiRect r) => SwapRemove(_rects, r, r.UiIndex, static (x, i) => x.UiIndex = i);
-
-    private static void SwapRemove<T>(List<T> list, T item, int index, Action<T, int> setIndex) where T : class
-    {
-        if (index < 0 || index >= list.Count || list[index] != item)
-        {
-            return;
-        }
-        int last = list.Count - 1;
-        T moved = list[last];
-        list[index] = moved;
-        setIndex(moved, index);
-        list.RemoveAt(last);
-        setIndex(item, -1);
-    }
+    internal void Remove(UiRect r) => SwapList.Remove(_rects, r, r.UiIndex, static (x, i) => x.UiIndex = i);
 
     /// <summary>The button under the pointer, if any.</summary>
     public Button? Hovered { get; private set; }

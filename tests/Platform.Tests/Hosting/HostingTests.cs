@@ -25,6 +25,9 @@ public sealed class Wanderer : Script
     }
 }
 
+// Dumps show the class-wide state of the scripts in this assembly (Beacon.last): runs that dump must not overlap
+// runs that set it.
+[Collection(DumpedStatics.Name)]
 public sealed class HostingTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "starlane-host-" + Guid.NewGuid().ToString("N"));

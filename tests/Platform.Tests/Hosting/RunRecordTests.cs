@@ -64,6 +64,9 @@ public sealed class Steer : Script
 }
 
 /// <summary>Dumps at chosen times and replays, on a small field of wanderers, a beacon and a steered object.</summary>
+// Dumps show the class-wide state of the scripts in this assembly (Beacon.last): runs that dump must not overlap
+// runs that set it.
+[Collection(DumpedStatics.Name)]
 public sealed class RunRecordTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "starlane-record-" + Guid.NewGuid().ToString("N"));
@@ -348,4 +351,11 @@ public sealed class RunRecordTests : IDisposable
     [InlineData(new[] { "--replay", "x.replay", "--record", "y.replay" }, "it is not recorded again")]
     public void Options_that_need_a_partner_say_so(string[] args, string expected) =>
         Assert.Contains(expected, Assert.Throws<UsageException>(() => HostOptions.Parse(args)).Message, StringComparison.Ordinal);
+}
+
+/// <summary>The tests whose runs dump or set the class-wide state of this assembly's scripts: one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class DumpedStatics
+{
+    public const string Name = "dumped class-wide state";
 }
