@@ -290,11 +290,12 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
                     float level = ContentParse.Float(w[2], m => Fail(line, name, $"nebula level: {m}"));
                     int cell = ReadInt(line, name, w[3], 2, 512);
                     uint seed = (uint)ReadInt(line, name, w[4], 0, int.MaxValue);
+                    float[] field = TileNoise.FbmField(width, height, cell, seed);
                     for (int y = 0; y < height; y++)
                     {
                         for (int x = 0; x < width; x++)
                         {
-                            float n = TileNoise.Fbm(x, y, width, height, cell, seed);
+                            float n = field[(y * width) + x];
                             if (n + ((Bayer(x, y) - 0.5f) * 0.12f) > level)
                             {
                                 px[(y * width) + x] = col;
@@ -462,6 +463,58 @@ internal static class TileNoise
 
         return sum / norm;
     }
+
+    /// <summary>
+    /// <see cref="Fbm"/> for every pixel of a width × height image at once, row by row, the same numbers: each
+    /// octave's lattice is hashed once into a table instead of four times a pixel (the backdrops' nebulae were most
+    /// of the start-up's art).
+    /// </summary>
+    public static float[] FbmField(int width, int height, int cell, uint seed)
+    {
+        var sum = new float[width * height];
+        float amp = 0.55f, norm = 0;
+        for (int o = 0; o < 3; o++)
+        {
+            int c = Math.Max(1, cell >> o);
+            int gx = Math.Max(1, (int)MathF.Round(width / (float)c)), gy = Math.Max(1, (int)MathF.Round(height / (float)c));
+            uint s = seed + (uint)o;
+            var lattice = new float[gx * gy];
+            for (int ly = 0; ly < gy; ly++)
+            {
+                for (int lx = 0; lx < gx; lx++)
+                {
+                    lattice[(ly * gx) + lx] = Lattice(lx, ly, gx, gy, s);
+                }
+            }
+            for (int y = 0; y < height; y++)
+            {
+                float fy = y * gy / (float)height;
+                int y0 = (int)MathF.Floor(fy);
+                float ty = fy - y0;
+                ty = ty * ty * (3 - (2 * ty));
+                int r0 = Wrap(y0, gy) * gx, r1 = Wrap(y0 + 1, gy) * gx;
+                for (int x = 0; x < width; x++)
+                {
+                    float fx = x * gx / (float)width;
+                    int x0 = (int)MathF.Floor(fx);
+                    float tx = fx - x0;
+                    tx = tx * tx * (3 - (2 * tx));
+                    int c0 = Wrap(x0, gx), c1 = Wrap(x0 + 1, gx);
+                    float a = lattice[r0 + c0], b = lattice[r0 + c1], cc = lattice[r1 + c0], d = lattice[r1 + c1];
+                    sum[(y * width) + x] += amp * ((a + ((b - a) * tx)) + (((cc + ((d - cc) * tx)) - (a + ((b - a) * tx))) * ty));
+                }
+            }
+            norm += amp;
+            amp *= 0.5f;
+        }
+        for (int i = 0; i < sum.Length; i++)
+        {
+            sum[i] /= norm;
+        }
+        return sum;
+    }
+
+    private static int Wrap(int v, int period) => v >= period ? v - period : v < 0 ? v + period : v;
 
     private static float Value(float fx, float fy, int gx, int gy, uint seed)
     {

@@ -140,6 +140,19 @@ public class SpriteLibraryTests
         Assert.Contains(Enumerable.Range(0, 32 * 48), i => a.Rgba[(i * 4) + 1] == 0xFF); // some nebula
         Assert.Contains(Enumerable.Range(0, 32 * 48), i => a.Rgba[(i * 4) + 3] == 0); // some cut-out stars
 
+        // The whole-image field is the point noise, number for number, at sizes and cells that do and do not divide.
+        foreach ((int w, int h, int cell, uint seed) in new[] { (32, 48, 16, 3u), (96, 176, 24, 7u), (17, 9, 5, 11u), (1, 1, 2, 0u), (40, 30, 512, 5u) })
+        {
+            float[] field = TileNoise.FbmField(w, h, cell, seed);
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    Assert.Equal(TileNoise.Fbm(x, y, w, h, cell, seed), field[(y * w) + x]);
+                }
+            }
+        }
+
         // The noise wraps: the value just past the right/bottom edge equals the value at the left/top edge.
         for (int i = 0; i < 48; i++)
         {
