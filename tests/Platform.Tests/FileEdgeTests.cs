@@ -74,4 +74,59 @@ public sealed class FileEdgeTests : IDisposable
             Assert.Equal("copy " + i, File.ReadAllText(Path.Combine(_dir, names[i])));
         }
     }
+
+    [Fact]
+    public void A_temporary_file_left_by_an_interrupted_write_is_replaced_and_the_write_lands()
+    {
+        string path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, "old");
+        File.WriteAllText(AtomicFile.TempPathFor(path), "half a wri");
+        AtomicFile.WriteAllBytes(path, "new"u8);
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.False(File.Exists(AtomicFile.TempPathFor(path)));
+    }
+
+    [Fact]
+    public void A_folder_holding_a_kept_aside_name_is_passed_over_for_the_next_name()
+    {
+        string path = Path.Combine(_dir, "preferences.json");
+        var when = new DateTime(2026, 12, 31, 23, 59, 58, DateTimeKind.Utc);
+        Directory.CreateDirectory(path + ".corrupt-20261231235958");
+        File.WriteAllText(path, "bad");
+        string moved = AtomicFile.MoveAside(path, when);
+        Assert.Equal("preferences.json.corrupt-20261231235958-2", Path.GetFileName(moved));
+        Assert.Equal("bad", File.ReadAllText(moved));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void Reading_a_stored_file_removes_the_leftover_of_an_interrupted_write_and_says_so()
+    {
+        string path = Path.Combine(_dir, "preferences.json");
+        File.WriteAllText(path, "{}");
+        File.WriteAllText(AtomicFile.TempPathFor(path), "{\"half");
+        var removed = new List<string>();
+        AtomicFile.StoredRead read = AtomicFile.ReadStored(path, 1 << 20, removed.Add);
+        Assert.Equal("{}", Encoding.UTF8.GetString(read.Bytes!));
+        Assert.Equal([AtomicFile.TempPathFor(path)], removed);
+        Assert.False(File.Exists(AtomicFile.TempPathFor(path)));
+        // Nothing there: no bytes, and nothing wrong.
+        Assert.Equal(default, AtomicFile.ReadStored(Path.Combine(_dir, "none.json"), 1 << 20, removed.Add));
+        Assert.Single(removed);
+    }
+
+    [Fact]
+    public void A_second_copy_peeking_at_a_stored_file_reads_it_and_repairs_nothing()
+    {
+        string path = Path.Combine(_dir, "preferences.json");
+        File.WriteAllText(path, "{}");
+        File.WriteAllText(AtomicFile.TempPathFor(path), "{\"half");
+        AtomicFile.StoredRead read = AtomicFile.PeekStored(path, 1 << 20);
+        Assert.Equal("{}", Encoding.UTF8.GetString(read.Bytes!));
+        // The leftover belongs to the copy that owns the folder: this one leaves it.
+        Assert.True(File.Exists(AtomicFile.TempPathFor(path)));
+        Assert.Equal(default, AtomicFile.PeekStored(Path.Combine(_dir, "none.json"), 1 << 20));
+        Directory.CreateDirectory(Path.Combine(_dir, "dir.json"));
+        Assert.NotNull(AtomicFile.PeekStored(Path.Combine(_dir, "dir.json"), 1 << 20).NotAFile);
+    }
 }
