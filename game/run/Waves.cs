@@ -81,8 +81,9 @@ public sealed class Waves : Script, ISpawnerPart
 
     protected override void OnFirstFrame()
     {
-        waves.Sort((a, b) => a.at.CompareTo(b.at));
-        pace.Sort((a, b) => a.at.CompareTo(b.at));
+        // In order of their moments; two at the same moment keep the order the level file gives them.
+        waves = [.. waves.OrderBy(w => w.at)];
+        pace = [.. pace.OrderBy(p => p.at)];
         ScheduleEnemySpawner();
     }
 

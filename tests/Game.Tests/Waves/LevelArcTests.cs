@@ -47,6 +47,26 @@ public sealed class LevelArcTests
     }
 
     [Fact]
+    public void Waves_at_the_same_moment_come_in_the_order_the_level_file_gives_them()
+    {
+        // A long list (a short one would keep its order under any sort): three moments, eight waves each, written
+        // out of order; each wave's template is told apart by its stored rotation.
+        var w = new WaveWorld();
+        var list = new List<Wave>();
+        for (int i = 0; i < 24; i++)
+        {
+            list.Add(new Wave { at = 0.5f + (2 - (i % 3)), template = w.Marker(i), x = [0] });
+        }
+        w.Start<Starlane.Game.Waves>(a => a.waves = list);
+
+        w.Step((int)(3.2f / Dt), Dt);
+
+        int[] order = [.. w.Copies.Select(c => (int)MathF.Round(c.Copy.LocalRotation.Degrees))];
+        int[] expected = [.. Enumerable.Range(0, 24).OrderBy(i => 2 - (i % 3))];
+        Assert.Equal(expected, order);
+    }
+
+    [Fact]
     public void The_pace_sets_the_spawners_bound_in_the_first_run_only_and_a_new_run_starts_the_waves_again()
     {
         (WaveWorld w, Starlane.Game.Waves arc, EnemySpawner level) = Arc((a, m, s) =>
