@@ -221,8 +221,18 @@ public static class BulletHellBench
     public static Scaled RunScaled(float scale, bool layers, int frames = 1200)
     {
         Engine engine = Scene(out HellPool pool, scale, layers, withShip: true);
+        Measured m = Measure(engine, pool, 600, frames);
+        return new Scaled(m.Times[frames / 2], m.Times[(int)(frames * 0.99)], (int)(m.Live / frames), m.Pairs / (double)frames, m.Bytes / (double)frames);
+    }
+
+    /// <summary>Frame times (sorted, ms), bytes allocated, rounds in flight and pairs found, summed over the frames.</summary>
+    private readonly record struct Measured(double[] Times, long Bytes, long Live, long Pairs);
+
+    /// <summary>Steps the scene <paramref name="warmUp"/> frames, then times <paramref name="frames"/> frames one by one.</summary>
+    private static Measured Measure(Engine engine, HellPool pool, int warmUp, int frames)
+    {
         const float dt = 1f / 60f;
-        for (int i = 0; i < 600; i++)
+        for (int i = 0; i < warmUp; i++)
         {
             engine.Step(dt);
         }
@@ -233,13 +243,14 @@ public static class BulletHellBench
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             engine.Step(dt);
-            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            long t1 = Stopwatch.GetTimestamp();
             bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            times[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             live += pool.Live;
             pairs += engine.Physics.PairCount;
         }
         Array.Sort(times);
-        return new Scaled(times[frames / 2], times[(int)(frames * 0.99)], (int)(live / frames), pairs / (double)frames, bytes / (double)frames);
+        return new Measured(times, bytes, live, pairs);
     }
 
     /// <summary>5,000, 10,000 and 20,000 rounds in flight, with and without layers: what the layers save the pair search.</summary>
@@ -259,27 +270,9 @@ public static class BulletHellBench
     public static Figures Run(TextWriter o, int frames = 3600)
     {
         Engine engine = Scene(out HellPool pool);
-        const float dt = 1f / 60f;
         // The field fills in the rounds' 4 s of flight; the rest lets the pair search's arrays reach their size (they
         // grow at each new peak of pairs, and the peaks come with the fans' rhythm).
-        for (int i = 0; i < 3600; i++)
-        {
-            engine.Step(dt);
-        }
-        var times = new double[frames];
-        long bytes = 0;
-        long live = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            engine.Step(dt);
-            long t1 = Stopwatch.GetTimestamp();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
-            times[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-            live += pool.Live;
-        }
-        Array.Sort(times);
+        (double[] times, long bytes, long live, _) = Measure(engine, pool, 3600, frames);
         if (engine.Log is Log log && log.Lines.Count > 0)
         {
             o.WriteLine($"  the log holds {log.Lines.Count} lines; the first: {log.Lines[0]}");

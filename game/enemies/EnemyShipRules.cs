@@ -22,8 +22,10 @@ public static class EnemyShipRules
     {
         SceneObject boom = enemy.Spawn(explosion);
         boom.Position = enemy.SceneObject.Position;
-        scoreUITextGO.GetComponent<GameScore>()!.Score += points;
+        AddScore(scoreUITextGO, points);
     }
+
+    private static void AddScore(SceneObject scoreUITextGO, int points) => scoreUITextGO.GetComponent<GameScore>()!.Score += points;
 
     /// <summary>
     /// An armoured enemy met by <paramref name="other"/>: a hit explodes and scores <paramref name="hitPoints"/>, takes
@@ -41,7 +43,7 @@ public static class EnemyShipRules
         health -= 10;
         if (health <= 0)
         {
-            scoreUITextGO.GetComponent<GameScore>()!.Score += breakPoints;
+            AddScore(scoreUITextGO, breakPoints);
             enemy.Destroy(enemy.SceneObject);
         }
     }

@@ -509,10 +509,7 @@ public sealed class Physics2D
             {
                 continue;
             }
-            if (!c.LayersResolved)
-            {
-                ResolveLayers(c);
-            }
+            Resolve(c);
             _shapes[n].Bit = c.LayerBit;
             _shapes[n].Mask = c.MeetsMask;
             layered |= c.MeetsMask != -1;
@@ -545,6 +542,15 @@ public sealed class Physics2D
         }
         _layerBits[name] = _layerCount;
         return _layerCount++;
+    }
+
+    /// <summary>Numbers the collider's layer and the layers it meets, once after each change of them.</summary>
+    private void Resolve(Collider2D c)
+    {
+        if (!c.LayersResolved)
+        {
+            ResolveLayers(c);
+        }
     }
 
     /// <summary>Numbers the collider's layer and the layers it meets; a 33rd name is reported and taken as the default layer.</summary>
@@ -625,34 +631,15 @@ public sealed class Physics2D
         {
             return false;
         }
-        if (!LayersMeet(a, b))
+        Physics2D physics = a.Engine.Physics;
+        physics.Resolve(a);
+        physics.Resolve(b);
+        if (!Meet(a.LayerBit, a.MeetsMask, b.LayerBit, b.MeetsMask))
         {
             return false;
         }
         bool bounds = (sb.MinX <= sa.MaxX) & (sa.MinX <= sb.MaxX) & (sb.MinY <= sa.MaxY) & (sa.MinY <= sb.MaxY);
         return bounds && Overlap(ref sa, ref sb);
-    }
-
-    /// <summary>Whether two colliders' layers meet, read from their names alone (for checks outside a step).</summary>
-    internal static bool LayersMeet(Collider2D a, Collider2D b)
-    {
-        static bool Takes(Collider2D self, string other)
-        {
-            if (self.meets.Length == 0)
-            {
-                return true;
-            }
-            string name = other.Length == 0 ? "Default" : other;
-            foreach (string m in self.meets)
-            {
-                if ((m.Length == 0 ? "Default" : m) == name)
-                {
-                    return true;
-                }
-            }
-            return false;
-        }
-        return Takes(a, b.layer) && Takes(b, a.layer);
     }
 
     /// <summary>The unit cell's column or row of a coordinate; the unit cell is a power of two (exact scaling).</summary>

@@ -490,18 +490,15 @@ internal static class TileNoise
             {
                 float fy = y * gy / (float)height;
                 int y0 = (int)MathF.Floor(fy);
-                float ty = fy - y0;
-                ty = ty * ty * (3 - (2 * ty));
+                float ty = Smooth(fy - y0);
                 int r0 = Wrap(y0, gy) * gx, r1 = Wrap(y0 + 1, gy) * gx;
                 for (int x = 0; x < width; x++)
                 {
                     float fx = x * gx / (float)width;
                     int x0 = (int)MathF.Floor(fx);
-                    float tx = fx - x0;
-                    tx = tx * tx * (3 - (2 * tx));
+                    float tx = Smooth(fx - x0);
                     int c0 = Wrap(x0, gx), c1 = Wrap(x0 + 1, gx);
-                    float a = lattice[r0 + c0], b = lattice[r0 + c1], cc = lattice[r1 + c0], d = lattice[r1 + c1];
-                    sum[(y * width) + x] += amp * ((a + ((b - a) * tx)) + (((cc + ((d - cc) * tx)) - (a + ((b - a) * tx))) * ty));
+                    sum[(y * width) + x] += amp * Mix(lattice[r0 + c0], lattice[r0 + c1], lattice[r1 + c0], lattice[r1 + c1], tx, ty);
                 }
             }
             norm += amp;
@@ -519,13 +516,16 @@ internal static class TileNoise
     private static float Value(float fx, float fy, int gx, int gy, uint seed)
     {
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
-        float tx = fx - x0, ty = fy - y0;
-        tx = tx * tx * (3 - (2 * tx));
-        ty = ty * ty * (3 - (2 * ty));
-        float a = Lattice(x0, y0, gx, gy, seed), b = Lattice(x0 + 1, y0, gx, gy, seed);
-        float c = Lattice(x0, y0 + 1, gx, gy, seed), d = Lattice(x0 + 1, y0 + 1, gx, gy, seed);
-        return (a + ((b - a) * tx)) + (((c + ((d - c) * tx)) - (a + ((b - a) * tx))) * ty);
+        float tx = Smooth(fx - x0), ty = Smooth(fy - y0);
+        return Mix(Lattice(x0, y0, gx, gy, seed), Lattice(x0 + 1, y0, gx, gy, seed), Lattice(x0, y0 + 1, gx, gy, seed), Lattice(x0 + 1, y0 + 1, gx, gy, seed), tx, ty);
     }
+
+    /// <summary>The smooth step of a cell's fraction.</summary>
+    private static float Smooth(float t) => t * t * (3 - (2 * t));
+
+    /// <summary>The cell's corners a (x0 y0), b (x1 y0), c (x0 y1), d (x1 y1) blended at the smoothed fractions.</summary>
+    private static float Mix(float a, float b, float c, float d, float tx, float ty) =>
+        (a + ((b - a) * tx)) + (((c + ((d - c) * tx)) - (a + ((b - a) * tx))) * ty);
 
     private static float Lattice(int x, int y, int gx, int gy, uint seed)
     {
