@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Starlane.Platform;
 using Starlane.Platform.Hosting;
@@ -7,6 +8,9 @@ namespace Starlane.App;
 /// <summary>The game's entry point: the window by default, or the headless host with --headless.</summary>
 public static class Program
 {
+    // The one place the scan's requirement is met: the project roots both assemblies it scans (TrimmerRootAssembly),
+    // so a trimmed build keeps every class a scene file may name.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Starlane.Game and Starlane.Platform are trimmer roots.")]
     public static int Main(string[] args)
     {
         // A crash on another thread: its stack goes to the log before the process ends, and one line to the console.
@@ -24,11 +28,16 @@ public static class Program
 
     private static GameSession? s_current;
 
+    /// <summary>Scene files name the game's and the engine's classes, so a trimmed build keeps both assemblies whole
+    /// (TrimmerRootAssembly in the project).</summary>
+    private const string TrimNote = "The game's scripts are found by scanning its assembly.";
+
     private static string CrashLine(Exception e, string? log) =>
         $"starlane: the game crashed ({ErrorText.OneLine(e.GetType().Name + ": " + e.Message, 200)})" +
         (log is null ? "." : $"; what happened is in {log}.");
 
     /// <summary>One run of the game with these arguments; the exit code is 0, or 2 with one line on <paramref name="stderr"/>.</summary>
+    [RequiresUnreferencedCode(TrimNote)]
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         HostOptions options;
@@ -58,48 +67,66 @@ public static class Program
         {
             return WriteIcons(options, iconsDir, stdout, stderr);
         }
-        GameSession session;
-        try
+        using StopRequest stop = StopRequest.ListenForSignals();
+        GameSession Create()
         {
             // Headless runs keep standard output for dumps and reports; errors still show on standard error.
-            session = options.Headless
-                ? GameSession.Create(options, [Assembly.Load("Starlane.Game")], stderr, LogLevel.Error)
+            GameSession s = options.Headless
+                ? GameSession.Create(options, [typeof(Starlane.Game.GameScore).Assembly], stderr, LogLevel.Error)
                 : options.Verbose
-                    ? GameSession.Create(options, [Assembly.Load("Starlane.Game")], stdout, LogLevel.Info, logFile: true)
+                    ? GameSession.Create(options, [typeof(Starlane.Game.GameScore).Assembly], stdout, LogLevel.Info, logFile: true)
                     // The window keeps information lines in starlane.log; the console only hears of warnings and errors.
-                    : GameSession.Create(options, [Assembly.Load("Starlane.Game")], stderr, LogLevel.Warning, logFile: true);
+                    : GameSession.Create(options, [typeof(Starlane.Game.GameScore).Assembly], stderr, LogLevel.Warning, logFile: true);
+            // The best run of each level is the one with the highest score on it.
+            s.ScoreProbe = e => e.FindObjectOfType<Starlane.Game.GameScore>()?.Score;
+            if (options.Autopilot)
+            {
+                s.InputDriver = CreateAutopilot(options.Seed);
+            }
+            s.Stop = stop;
+            s_current = s;
+            return s;
         }
-        catch (Exception e) when (e is ContentException or UsageException)
-        {
-            stderr.WriteLine($"starlane: {ErrorText.OneLine(e.Message)}");
-            return 2;
-        }
-        // The best run of each level is the one with the highest score on it.
-        session.ScoreProbe = e => e.FindObjectOfType<Starlane.Game.GameScore>()?.Score;
-        if (options.Autopilot)
-        {
-            session.InputDriver = CreateAutopilot(options.Seed);
-        }
-        using StopRequest stop = StopRequest.ListenForSignals();
-        session.Stop = stop;
-        s_current = session;
+        // The window opens while the content loads on another thread: the first picture comes that much sooner.
+        Task<GameSession> pending = options.Headless ? Task.FromResult<GameSession>(null!) : Task.Run(Create);
+        GameSession? session = null;
         try
         {
-            return options.Headless ? HeadlessHost.Run(session, stdout, stderr) : RunWindow(options, session, stderr);
+            if (options.Headless)
+            {
+                session = Create();
+                return HeadlessHost.Run(session, stdout, stderr);
+            }
+            return RunWindow(options, pending, stderr);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (Unwrap(e) is ContentException or UsageException && (options.Headless ? session is null : pending.IsFaulted))
         {
-            // The window is reached by reflection: the crash is what it wraps.
-            Exception crash = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
-            stderr.WriteLine(CrashLine(crash, session.NoteCrash(crash)));
+            // Content that does not load, or a start scene that does not exist: one line, as for a bad option.
+            stderr.WriteLine($"starlane: {ErrorText.OneLine(Unwrap(e).Message)}");
+            return 2;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException && (session ?? Created(pending)) is { } crashed)
+        {
+            Exception crash = Unwrap(e);
+            stderr.WriteLine(CrashLine(crash, crashed.NoteCrash(crash)));
             return ExitCrashed;
         }
         finally
         {
-            session.Close();
+            // A window that never opened (no display) leaves the content loading: it finishes, then the log closes.
+            if (!options.Headless)
+            {
+                ((IAsyncResult)pending).AsyncWaitHandle.WaitOne();
+            }
+            (session ?? Created(pending))?.Close();
             s_current = null;
         }
     }
+
+    /// <summary>The window is reached by reflection: what went wrong is what it wraps.</summary>
+    private static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+
+    private static GameSession? Created(Task<GameSession> pending) => pending.IsCompletedSuccessfully ? pending.Result : null;
 
     /// <summary>The sprite the game's icons are drawn from: the player's ship.</summary>
     public const string IconSprite = "ship_player";
@@ -127,10 +154,10 @@ public static class Program
 
     private static IInputDriver CreateAutopilot(int seed) => new Autopilot(seed);
 
-    private static int RunWindow(HostOptions options, GameSession session, TextWriter stderr)
+    private static int RunWindow(HostOptions options, Task<GameSession> session, TextWriter stderr)
     {
         Type? host = Type.GetType("Starlane.Desktop.DesktopHost, Starlane.Desktop");
-        MethodInfo? run = host?.GetMethod("Run", [typeof(HostOptions), typeof(GameSession), typeof(TextWriter)]);
+        MethodInfo? run = host?.GetMethod("Run", [typeof(HostOptions), typeof(Task<GameSession>), typeof(TextWriter)]);
         if (run is null)
         {
             stderr.WriteLine("starlane: the window is not available in this build; run with --headless.");

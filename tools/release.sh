@@ -58,7 +58,8 @@ for rid in $rids; do
   extra=()
   case "$rid" in win-*) extra+=("-p:ApplicationIcon=$icons/starlane.ico") ;; esac
   if ! dotnet publish app/Starlane.App.csproj -c Release -r "$rid" --self-contained true -o "$bin" \
-      -p:DebugType=none -p:GenerateDocumentationFile=false -p:PublishSingleFile=true "${extra[@]}" \
+      -p:DebugType=none -p:GenerateDocumentationFile=false -p:PublishSingleFile=true \
+      -p:PublishTrimmed=true -p:TrimMode=partial "${extra[@]}" \
       > "$out/$name.publish.log" 2>&1; then
     if [ "$rid" = "osx-arm64" ]; then
       echo "release: $rid does not build here (see $out/$name.publish.log); skipped"

@@ -354,7 +354,7 @@ internal static class Program
                 var run = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
                 if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal))
                 {
-                    run.ArgumentList.Add(typeof(Program).Assembly.Location);
+                    run.ArgumentList.Add(OwnDll);
                 }
                 run.ArgumentList.Add(mode);
                 if (phys)
@@ -393,7 +393,7 @@ internal static class Program
             {
                 double g = Time(game, ["--exit-after", "0", "--data-dir", data], display);
                 double b = Time(Environment.ProcessPath!, Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal)
-                    ? [typeof(Program).Assembly.Location, "first-bare"] : ["first-bare"], display);
+                    ? [OwnDll, "first-bare"] : ["first-bare"], display);
                 if (i > 0)
                 {
                     gameTimes.Add(g);
@@ -410,6 +410,9 @@ internal static class Program
             Directory.Delete(data, recursive: true);
         }
     }
+
+    /// <summary>This bench's own assembly, to run again under dotnet (a published bench runs itself).</summary>
+    private static string OwnDll => Path.Combine(AppContext.BaseDirectory, "Starlane.WindowBench.dll");
 
     private static double Time(string exe, string[] args, string display)
     {

@@ -1,8 +1,14 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 
 namespace Starlane.Platform;
 
 /// <summary>Anything attached to a <see cref="SceneObject"/>: engine components and scripts.</summary>
+/// <remarks>
+/// Scene files, templates, dumps and named calls reach a component's fields and methods by reflection, so a trimmed
+/// build keeps every member of every component class (the annotation is inherited by each subclass).
+/// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)]
 public abstract class Component
 {
     private SceneObject? _sceneObject;
@@ -207,15 +213,28 @@ public abstract class Script : Component
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class DumpStaticsAttribute : Attribute;
 
+/// <summary>The class of a component, with the members reflection reaches (every component class keeps them all).</summary>
+internal static class ComponentClass
+{
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)]
+    public static Type Of(Component c) => c.GetType();
+}
+
 /// <summary>Which script classes override the trigger entry hook, found once per class.</summary>
 internal static class ContactHooks
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_takes = new();
 
-    public static bool Takes(Type t) => s_takes.GetOrAdd(t, static type =>
+    public static bool Takes([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
-        System.Reflection.MethodInfo? m = type.GetMethod(nameof(Script.OnTriggerEntry),
+        if (s_takes.TryGetValue(t, out bool takes))
+        {
+            return takes;
+        }
+        System.Reflection.MethodInfo? m = t.GetMethod(nameof(Script.OnTriggerEntry),
             System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(Collider2D)]);
-        return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
-    });
+        takes = m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+        s_takes[t] = takes;
+        return takes;
+    }
 }

@@ -10,6 +10,6 @@ namespace Starlane.Platform;
 public sealed class SceneDataAttribute : Attribute
 {
     /// <summary>True for a class marked as scene data that can be made without arguments.</summary>
-    public static bool IsOn(Type t) =>
+    public static bool IsOn([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type t) =>
         t.IsClass && !t.IsAbstract && t.GetCustomAttribute<SceneDataAttribute>() is not null && t.GetConstructor(Type.EmptyTypes) is not null;
 }

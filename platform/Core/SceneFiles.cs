@@ -1,19 +1,56 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 
 namespace Starlane.Platform;
 
-/// <summary>The component and script types scene files may name, by class name.</summary>
+/// <summary>
+/// A type that scene files, templates, dumps or named calls reach by reflection, as the registry holds it. Its members
+/// are kept in a trimmed build; code that reflects over a type takes it from here.
+/// </summary>
+internal sealed class KnownType([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type type)
+{
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)]
+    public Type Type { get; } = type;
+}
+
+/// <summary>
+/// The component and script types scene files may name, by class name, and the scene-data records their fields hold.
+/// </summary>
+/// <remarks>
+/// The engine's own components are listed here; a game's come from <see cref="Register"/>, which scans its assembly.
+/// A trimmed build must keep that assembly whole (TrimmerRootAssembly).
+/// </remarks>
 public static class TypeRegistry
 {
-    private static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, KnownType> s_types = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, KnownType> s_known = [];
     private static readonly Lock s_gate = new();
 
-    static TypeRegistry() => Register(typeof(Component).Assembly);
+    /// <summary>The engine's own components a scene file may name.</summary>
+    internal static readonly KnownType[] EngineComponents =
+    [
+        new(typeof(AudioSource)), new(typeof(Body2D)), new(typeof(BoxCollider2D)), new(typeof(Button)), new(typeof(Camera)),
+        new(typeof(CircleCollider2D)), new(typeof(Collider3D)), new(typeof(Image)), new(typeof(SpriteAnimation)),
+        new(typeof(SpriteRenderer)), new(typeof(Text)), new(typeof(UiRect)),
+    ];
 
-    /// <summary>Adds every public non-abstract component and script class of the assembly.</summary>
+    static TypeRegistry()
+    {
+        foreach (KnownType k in EngineComponents)
+        {
+            s_types[k.Type.Name] = k;
+            s_known[k.Type] = k;
+        }
+    }
+
+    /// <summary>
+    /// Adds every public non-abstract component and script class of the assembly, and the scene-data records their
+    /// fields hold.
+    /// </summary>
+    [RequiresUnreferencedCode("Finds the component classes and their fields' types by scanning the assembly; a trimmed build must keep it whole.")]
     public static void Register(Assembly assembly)
     {
         lock (s_gate)
@@ -22,14 +59,35 @@ public static class TypeRegistry
             {
                 if (t.IsPublic && !t.IsAbstract && typeof(Component).IsAssignableFrom(t))
                 {
-                    s_types[t.Name] = t;
+                    var k = new KnownType(t);
+                    s_types[t.Name] = k;
+                    s_known[t] = k;
+                    AddFields(t);
                 }
             }
         }
     }
 
-    /// <summary>Every registered type, by name.</summary>
-    internal static Type[] All()
+    /// <summary>The scene-data records the type's fields hold (alone, in a list or an array), and theirs in turn.</summary>
+    [RequiresUnreferencedCode("A record's fields are reached through the field's type.")]
+    private static void AddFields(Type t)
+    {
+        for (Type? x = t; x is not null && x != typeof(object); x = x.BaseType)
+        {
+            foreach (FieldInfo f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                Type ft = f.FieldType;
+                Type rt = ft.IsArray ? ft.GetElementType()! : ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) ? ft.GetGenericArguments()[0] : ft;
+                if (rt.IsDefined(typeof(SceneDataAttribute), inherit: false) && s_known.TryAdd(rt, new KnownType(rt)))
+                {
+                    AddFields(rt);
+                }
+            }
+        }
+    }
+
+    /// <summary>Every registered component type, by name.</summary>
+    internal static KnownType[] All()
     {
         lock (s_gate)
         {
@@ -37,11 +95,21 @@ public static class TypeRegistry
         }
     }
 
-    public static Type? Find(string name)
+    /// <summary>The component or script class of this name, or null.</summary>
+    internal static KnownType? Find(string name)
     {
         lock (s_gate)
         {
-            return s_types.TryGetValue(name, out Type? t) ? t : null;
+            return s_types.TryGetValue(name, out KnownType? t) ? t : null;
+        }
+    }
+
+    /// <summary>A registered component class or a record one holds, or null.</summary>
+    internal static KnownType? Known(Type t)
+    {
+        lock (s_gate)
+        {
+            return s_known.TryGetValue(t, out KnownType? k) ? k : null;
         }
     }
 }
@@ -523,7 +591,7 @@ public sealed class SceneFileSource : ISceneSource
                     throw Error(where, "field 'type': expected the name of a component or script.");
                 }
                 string typeName = typeEl.GetString()!;
-                Type? t = TypeRegistry.Find(typeName);
+                Type? t = TypeRegistry.Find(typeName)?.Type;
                 if (t is null || (scriptsOnly && !typeof(Script).IsAssignableFrom(t)))
                 {
                     throw Error(where, $"field 'type': unknown {(scriptsOnly ? "script" : "component")} '{JsonText.Clip(typeName)}'.");
@@ -663,12 +731,12 @@ public sealed class SceneFileSource : ISceneSource
                 string scriptName = ReadString(script, w, "script");
                 string methodName = ReadString(method, w, "method");
                 object? arg = b.TryGetProperty("arg", out JsonElement a) ? ReadLiteral(a, w) : null;
-                Type? st = TypeRegistry.Find(scriptName);
+                Type? st = TypeRegistry.Find(scriptName)?.Type;
                 if (st is null || !typeof(Script).IsAssignableFrom(st))
                 {
                     throw Error(w, $"field 'script': unknown script '{JsonText.Clip(scriptName)}'.");
                 }
-                if (Button.FindMethod(st, methodName, arg) is null)
+                if (ButtonMethods.Find(st, methodName, arg) is null)
                 {
                     throw Error(w, $"field 'method': {scriptName} has no public method '{JsonText.Clip(methodName)}' taking {(arg is null ? "no argument" : "a " + arg.GetType().Name)}.");
                 }
@@ -824,9 +892,9 @@ public sealed class SceneFileSource : ISceneSource
                 {
                     return ConvertList(e, t, where, field, deferred, Bad);
                 }
-                if (SceneDataAttribute.IsOn(t))
+                if (TypeRegistry.Known(t) is { } record && SceneDataAttribute.IsOn(record.Type))
                 {
-                    return ConvertRecord(e, t, where, field, Bad);
+                    return ConvertRecord(e, record.Type, where, field, Bad);
                 }
             }
             catch (FormatException)
@@ -915,7 +983,7 @@ public sealed class SceneFileSource : ISceneSource
                     }
                     return arr;
                 }
-                var list = (IList)Activator.CreateInstance(t, n)!;
+                var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et), n)!;
                 foreach (object? v in values)
                 {
                     list.Add(v);
@@ -939,7 +1007,7 @@ public sealed class SceneFileSource : ISceneSource
         /// A plain data record (a wave of a level, say) from a JSON object of its public fields. Its references to the
         /// file's objects resolve at the end, like a component's; a key it has no field for is an error.
         /// </summary>
-        private object ConvertRecord(JsonElement e, Type t, string where, string field, Func<string, string> bad)
+        private object ConvertRecord(JsonElement e, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t, string where, string field, Func<string, string> bad)
         {
             if (e.ValueKind != JsonValueKind.Object)
             {

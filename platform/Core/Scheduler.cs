@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -345,7 +346,7 @@ internal sealed class Scheduler
     }
 
     /// <summary>An open delegate for a parameterless instance method (public or not), compiled once per type and name.</summary>
-    private static Action<Script>? Resolve(Type type, string name)
+    private static Action<Script>? Resolve([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type type, string name)
     {
         lock (s_methodsGate)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -45,7 +46,7 @@ public sealed class ObjectTemplate
             {
                 if (o is Component c)
                 {
-                    CopierOf(c.GetType()).FixReferences(c, map);
+                    CopierOf(ComponentClass.Of(c)).FixReferences(c, map);
                 }
             }
             return copy;
@@ -101,7 +102,7 @@ public sealed class ObjectTemplate
     // Read without a lock on every copy; a new type's copier replaces the whole table (types are few, copies many).
     private static Dictionary<Type, Copier> s_copiers = [];
 
-    private static Copier CopierOf(Type t)
+    private static Copier CopierOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t)
     {
         if (Volatile.Read(ref s_copiers).TryGetValue(t, out Copier? known))
         {
@@ -129,13 +130,14 @@ public sealed class ObjectTemplate
         /// generating costs far more than a few reflective copies.</summary>
         private const int GenerateAfter = 16;
 
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)]
         private readonly Type _type;
         private readonly FieldInfo[] _publicFields;
         private readonly FieldInfo[] _references;
         private int _copies;
         private Generated? _generated;
 
-        public Copier(Type t)
+        public Copier([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t)
         {
             _type = t;
             _publicFields = t.GetFields(BindingFlags.Instance | BindingFlags.Public);
@@ -204,7 +206,7 @@ public sealed class ObjectTemplate
             }
         }
 
-        private static Func<Script, Script>? BuildScriptCopy(Type t, out FieldInfo[] readonlyFields)
+        private static Func<Script, Script>? BuildScriptCopy([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t, out FieldInfo[] readonlyFields)
         {
             var ro = new List<FieldInfo>();
             ConstructorInfo? ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
@@ -238,7 +240,7 @@ public sealed class ObjectTemplate
         private static readonly MethodInfo s_mapValue =
             typeof(ObjectTemplate).GetMethod(nameof(MapValue), BindingFlags.Static | BindingFlags.NonPublic)!;
 
-        private static Action<Component, Dictionary<object, object>> BuildFix(Type t, out FieldInfo[] readonlyFields)
+        private static Action<Component, Dictionary<object, object>> BuildFix([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t, out FieldInfo[] readonlyFields)
         {
             var ro = new List<FieldInfo>();
             ParameterExpression comp = Expression.Parameter(typeof(Component), "copy");
@@ -276,7 +278,7 @@ public sealed class ObjectTemplate
     }
 
     /// <summary>The reference fields of a type and its bases (not strings or delegates): what a copy may need to re-point.</summary>
-    private static FieldInfo[] FieldsOf(Type t)
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t)
     {
         var list = new List<FieldInfo>();
         for (Type? x = t; x is not null && x != typeof(object); x = x.BaseType)
@@ -314,7 +316,7 @@ public sealed class ObjectTemplate
                 }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
-                    var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                    var copy = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(v.GetType().GetGenericArguments()[0]), list.Count)!;
                     foreach (object? e in list)
                     {
                         copy.Add(e is null ? null : MapValue(e, map));

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Starlane.Platform;
@@ -166,7 +167,7 @@ public sealed class Button : Component
             Engine.Log.Error($"Button '{SceneObject.Name}': '{b.Target.Name}' has no script {b.ScriptType}.");
             return;
         }
-        MethodInfo? m = FindMethod(script.GetType(), b.Method, b.Argument);
+        MethodInfo? m = ButtonMethods.Find(ComponentClass.Of(script), b.Method, b.Argument);
         if (m is null)
         {
             Engine.Log.Error($"Button '{SceneObject.Name}': {b.ScriptType} has no public method {b.Method} taking {(b.Argument is null ? "no argument" : b.Argument.GetType().Name)}.");
@@ -183,27 +184,6 @@ public sealed class Button : Component
             Engine.ReportException(script, $"the click of '{SceneObject.Name}'", e.InnerException);
         }
     }
-
-    internal static MethodInfo? FindMethod(Type t, string name, object? argument)
-    {
-        foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-        {
-            if (m.Name != name)
-            {
-                continue;
-            }
-            ParameterInfo[] ps = m.GetParameters();
-            if (argument is null ? ps.Length == 0 : ps.Length == 1 && CanConvert(argument, ps[0].ParameterType))
-            {
-                return m;
-            }
-        }
-        return null;
-    }
-
-    private static bool CanConvert(object arg, Type target) =>
-        target.IsInstanceOfType(arg) || (arg is long or int or double or float && (target == typeof(int) || target == typeof(float) || target == typeof(double)))
-        || (target == typeof(string) && arg is string);
 
     private static object? ConvertArgument(object? arg, Type target)
     {
@@ -442,4 +422,30 @@ public sealed class UiSystem
         }
         return -1;
     }
+}
+
+/// <summary>The public method a button's binding names, found by name and argument (outside the components, whose
+/// members all stay in a trimmed build).</summary>
+internal static class ButtonMethods
+{
+    public static MethodInfo? Find([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string name, object? argument)
+    {
+        foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.Name != name)
+            {
+                continue;
+            }
+            ParameterInfo[] ps = m.GetParameters();
+            if (argument is null ? ps.Length == 0 : ps.Length == 1 && CanConvert(argument, ps[0].ParameterType))
+            {
+                return m;
+            }
+        }
+        return null;
+    }
+
+    public static bool CanConvert(object arg, Type target) =>
+        target.IsInstanceOfType(arg) || (arg is long or int or double or float && (target == typeof(int) || target == typeof(float) || target == typeof(double)))
+        || (target == typeof(string) && arg is string);
 }

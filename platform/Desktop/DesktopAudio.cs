@@ -21,6 +21,7 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
     private readonly List<AudioSource> _waiting = [];
     private Task? _rendering;
     private bool _deviceFailed;
+    private int _updates;
     private float _musicLevel = 1f, _effectsLevel = 1f;
 
     public DesktopAudio(SoundLibrary? sounds, ILog log)
@@ -195,7 +196,11 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
     public void Update(Engine engine)
     {
         _silent.Update(engine);
-        JoinRenderedSounds();
+        // Not in the first frame: making every sound effect at once would hold back the first picture.
+        if (_updates++ > 0)
+        {
+            JoinRenderedSounds();
+        }
         if (_playing.Count == 0)
         {
             return;

@@ -41,7 +41,19 @@ internal sealed class DesktopGame : Game
     public const float UnfocusedMusic = 0.3f;
 
     public DesktopGame(GameSession session, TextWriter stderr)
+        : this(Task.FromResult(session), stderr)
     {
+    }
+
+    /// <summary>A window for a session still loading: the graphics library starts (the base constructor) meanwhile.</summary>
+    public DesktopGame(Task<GameSession> pending, TextWriter stderr)
+    {
+        GameSession session = pending.GetAwaiter().GetResult();
+        // The sounds are synthesised while the window opens; the audio device takes them once the menu shows.
+        if (session.Sounds is { } sounds)
+        {
+            _ = Task.Run(sounds.RenderAll);
+        }
         _session = session;
         _engine = session.Engine;
         _stderr = stderr;

@@ -1,3 +1,4 @@
+using Starlane.Platform;
 using Starlane.Platform.Hosting;
 
 namespace Starlane.Desktop;
@@ -11,6 +12,16 @@ public static class DesktopHost
     public static int Run(HostOptions options, GameSession session) => Run(options, session, Console.Error);
 
     public static int Run(HostOptions options, GameSession session, TextWriter stderr)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        return Run(options, Task.FromResult(session), stderr);
+    }
+
+    /// <summary>
+    /// As <see cref="Run(HostOptions, GameSession, TextWriter)"/> for a session still being made: the window opens
+    /// meanwhile. A session that fails to load throws its own exception (a content or usage error) from here.
+    /// </summary>
+    public static int Run(HostOptions options, Task<GameSession> session, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(session);
@@ -26,7 +37,7 @@ public static class DesktopHost
             game = new DesktopGame(session, stderr);
             game.Run();
         }
-        catch (Exception e) when (game is null || !game.Started)
+        catch (Exception e) when ((game is null || !game.Started) && e is not (ContentException or UsageException))
         {
             // SDL without a video device, or no OpenGL context: not the player's fault, and not a crash to report.
             stderr.WriteLine(LooksLikeNoDisplay(e)

@@ -251,7 +251,9 @@ public sealed class AdSettings
         }
         catch (JsonException)
         {
-            value = JsonSerializer.SerializeToElement(text);
+            // Not JSON: the text itself, as a JSON string.
+            using JsonDocument d = JsonDocument.Parse("\"" + JsonEncodedText.Encode(text).Value + "\"");
+            value = d.RootElement.Clone();
         }
         string[] parts = path.Split('.');
         if (parts.Length == 1 && parts[0] == "seed")

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Reflection;
 using System.Text.Encodings.Web;
@@ -83,8 +84,9 @@ public static class Dump
     private static void WriteClassState(Utf8JsonWriter w)
     {
         w.WriteStartObject("classState");
-        foreach (Type t in TypeRegistry.All())
+        foreach (KnownType k in TypeRegistry.All())
         {
+            Type t = k.Type;
             if (!t.IsDefined(typeof(DumpStaticsAttribute), inherit: false))
             {
                 continue;
@@ -219,7 +221,7 @@ public static class Dump
     }
 
     /// <summary>The script's own fields, public and private, from the most derived class up to (not including) Script.</summary>
-    internal static FieldInfo[] FieldsOf(Type t)
+    internal static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t)
     {
         lock (s_gate)
         {
@@ -228,24 +230,27 @@ public static class Dump
                 return cached;
             }
             var list = new List<FieldInfo>();
-            var chain = new List<Type>();
-            for (Type? x = t; x is not null && x != typeof(Script); x = x.BaseType)
-            {
-                chain.Insert(0, x);
-            }
-            foreach (Type x in chain)
-            {
-                foreach (FieldInfo f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (!f.Name.Contains('<', StringComparison.Ordinal) || f.Name.EndsWith("k__BackingField", StringComparison.Ordinal))
-                    {
-                        list.Add(f);
-                    }
-                }
-            }
+            AddDeclared(list, t);
             cached = [.. list];
             s_fields[t] = cached;
             return cached;
+        }
+    }
+
+    /// <summary>The fields each class declares, from the class below Script down to this one.</summary>
+    private static void AddDeclared(List<FieldInfo> list, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type x)
+    {
+        if (x == typeof(Script) || x.BaseType is null)
+        {
+            return;
+        }
+        AddDeclared(list, x.BaseType);
+        foreach (FieldInfo f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+        {
+            if (!f.Name.Contains('<', StringComparison.Ordinal) || f.Name.EndsWith("k__BackingField", StringComparison.Ordinal))
+            {
+                list.Add(f);
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -106,6 +107,7 @@ public sealed class GameSession
     /// <param name="logEcho">Where log lines are echoed as they are written (none if null).</param>
     /// <param name="echoFrom">The lowest level echoed: the window echoes everything, the headless host only errors.</param>
     /// <param name="logFile">Whether every log line also goes to starlane.log in the data folder (the window's log).</param>
+    [RequiresUnreferencedCode("Registers the script assemblies' component classes by scanning them; a trimmed build must keep them whole.")]
     public static GameSession Create(HostOptions options, IEnumerable<Assembly> scriptAssemblies, TextWriter? logEcho = null, LogLevel echoFrom = LogLevel.Info,
         bool logFile = false)
     {
