@@ -27,7 +27,7 @@ public static class Difficulty
     public static DifficultyFactors Factors(DifficultyLevel level) => level switch
     {
         DifficultyLevel.Easy => new DifficultyFactors(HeartRate: 1.5f, EnemyDensity: 0.75f, BossHealth: 0.7f),
-        DifficultyLevel.Hard => new DifficultyFactors(HeartRate: 0.6f, EnemyDensity: 1.35f, BossHealth: 1.5f),
+        DifficultyLevel.Hard => new DifficultyFactors(HeartRate: 0.6f, EnemyDensity: 1.2f, BossHealth: 1.5f),
         _ => new DifficultyFactors(1f, 1f, 1f),
     };
 

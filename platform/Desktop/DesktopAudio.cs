@@ -21,7 +21,6 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
     private readonly List<AudioSource> _waiting = [];
     private Task? _rendering;
     private bool _deviceFailed;
-    private int _updates;
     private float _musicLevel = 1f, _effectsLevel = 1f;
 
     public DesktopAudio(SoundLibrary? sounds, ILog log)
@@ -46,7 +45,9 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
         }
         if (!_deviceFailed && sounds is not null)
         {
-            _rendering = Task.Run(sounds.RenderAll);
+            // Started once the first frame shows (StartRendering): synthesising beside the window's start-up would
+            // hold back its first picture.
+            _rendering = new Task(sounds.RenderAll);
         }
     }
 
@@ -56,8 +57,18 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
     /// <summary>Waits for the clips (tests and tools that need every sound at once).</summary>
     public void WaitUntilReady()
     {
+        StartRendering();
         _rendering?.Wait();
         JoinRenderedSounds();
+    }
+
+    /// <summary>Starts synthesising the sounds on worker threads (the window calls it once its first frame shows).</summary>
+    public void StartRendering()
+    {
+        if (_rendering is { Status: TaskStatus.Created } idle)
+        {
+            idle.Start(TaskScheduler.Default);
+        }
     }
 
     /// <summary>Once the worker has synthesised every clip: makes the sound effects (all in one frame, so the first shot
@@ -196,11 +207,7 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
     public void Update(Engine engine)
     {
         _silent.Update(engine);
-        // Not in the first frame: making every sound effect at once would hold back the first picture.
-        if (_updates++ > 0)
-        {
-            JoinRenderedSounds();
-        }
+        JoinRenderedSounds();
         if (_playing.Count == 0)
         {
             return;

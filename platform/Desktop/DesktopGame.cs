@@ -49,11 +49,6 @@ internal sealed class DesktopGame : Game
     public DesktopGame(Task<GameSession> pending, TextWriter stderr)
     {
         GameSession session = pending.GetAwaiter().GetResult();
-        // The sounds are synthesised while the window opens; the audio device takes them once the menu shows.
-        if (session.Sounds is { } sounds)
-        {
-            _ = Task.Run(sounds.RenderAll);
-        }
         _session = session;
         _engine = session.Engine;
         _stderr = stderr;
@@ -242,6 +237,7 @@ internal sealed class DesktopGame : Game
         }
         base.Draw(gameTime);
         _stats.FrameEnd(_engine);
+        _audio?.StartRendering();
 
         HostOptions o = _session.Options;
         if (o.ExitAfter is { } end && _engine.Clock >= end)

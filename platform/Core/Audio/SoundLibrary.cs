@@ -112,7 +112,10 @@ public sealed class SoundLibrary
     }
 
     /// <summary>Synthesises every clip not yet made, side by side; safe to run beside calls for single clips.</summary>
-    public void RenderAll() => Parallel.ForEach(Names, name => _ = _clips[name].Samples);
+    public void RenderAll() => Parallel.ForEach(Names, s_renderers, name => _ = _clips[name].Samples);
+
+    /// <summary>Half the cores: the menu's frames and the graphics driver keep the others while the sounds are made.</summary>
+    private static readonly ParallelOptions s_renderers = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
 
     /// <summary>True when every clip's samples exist.</summary>
     public bool AllRendered => _clips.Values.All(c => c.IsRendered);
