@@ -84,6 +84,7 @@ public static class Program
                 s.InputDriver = CreateAutopilot(options.Seed);
             }
             s.Stop = stop;
+            s.PlanDemo(new DemoPlan(seed => new Autopilot(seed), OpenLevels));
             s_current = s;
             return s;
         }
@@ -153,6 +154,10 @@ public static class Program
     public const int ExitCrashed = 70;
 
     private static IInputDriver CreateAutopilot(int seed) => new Autopilot(seed);
+
+    /// <summary>The levels the player can start from the menu: 1 up to the one after the furthest won.</summary>
+    private static IReadOnlyList<int> OpenLevels(Preferences preferences) =>
+        [.. Enumerable.Range(1, Math.Clamp(preferences.GetInt(Starlane.Game.LevelProgress.Key) + 1, 1, 20))];
 
     private static int RunWindow(HostOptions options, Task<GameSession> session, TextWriter stderr)
     {

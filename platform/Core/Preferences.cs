@@ -396,9 +396,35 @@ public sealed class Preferences
         _log!.Error($"Preferences file '{path}' is unusable: {problem}; it is left as it is, and this session's progress stays in memory and will not be saved.");
     }
 
+    private Dictionary<string, int>? _beforeScratch;
+
+    /// <summary>True between <see cref="BeginScratch"/> and <see cref="EndScratch"/>.</summary>
+    public bool InScratch => _beforeScratch is not null;
+
+    /// <summary>
+    /// From now on changes stay in memory and the file is not written, until <see cref="EndScratch"/> puts every value
+    /// back as it was: for a run that must leave no trace (the demo that plays itself).
+    /// </summary>
+    public void BeginScratch() => _beforeScratch ??= new Dictionary<string, int>(_values, StringComparer.Ordinal);
+
+    /// <summary>Puts back the values of <see cref="BeginScratch"/>, unwritten; nothing happens outside a scratch.</summary>
+    public void EndScratch()
+    {
+        if (_beforeScratch is null)
+        {
+            return;
+        }
+        _values.Clear();
+        foreach ((string key, int value) in _beforeScratch)
+        {
+            _values[key] = value;
+        }
+        _beforeScratch = null;
+    }
+
     private void Save()
     {
-        if (!_persist)
+        if (!_persist || _beforeScratch is not null)
         {
             return;
         }

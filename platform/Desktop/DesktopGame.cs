@@ -21,6 +21,7 @@ internal sealed class DesktopGame : Game
     private AdOverlay? _ads;
     private SaveNotice? _saveNotice;
     private MuteMark? _muteMark;
+    private DemoStrip? _demoStrip;
     private RenderTarget2D? _screen;
     private SpriteBatch? _blit;
     private DesktopAudio? _audio;
@@ -95,6 +96,7 @@ internal sealed class DesktopGame : Game
         };
         _saveNotice = new SaveNotice(GraphicsDevice, _renderer.Atlas, _session.Font);
         _muteMark = new MuteMark(GraphicsDevice, _renderer.Atlas, _session.Font);
+        _demoStrip = new DemoStrip(GraphicsDevice, _renderer.Atlas, _session.Font);
         _screen = new RenderTarget2D(GraphicsDevice, _engine.ScreenWidth, _engine.ScreenHeight, false, SurfaceFormat.Color, DepthFormat.None);
         _blit = new SpriteBatch(GraphicsDevice);
         // A replay never opens links: the run it shows already did.
@@ -107,6 +109,10 @@ internal sealed class DesktopGame : Game
         SwapInAudio();
         ApplySettings();
         Started = true;
+        if (_session.Options.Demo)
+        {
+            _session.Demo?.Start();
+        }
         // The game is up: now the log of the run before moves aside for this one.
         _session.LogFile?.Begin();
     }
@@ -163,10 +169,17 @@ internal sealed class DesktopGame : Game
         else if (_ads?.Update(_engine, _screenInWindow, IsActive, _input.ActivePad) == true)
         {
             // While an ad covers the game it takes the input; the engine suspends the game itself.
+            _session.Demo?.BeforeFrame(dt, playerActed: false, menuFree: false);
+        }
+        else if (_session.Demo is { Running: true } demo)
+        {
+            // The pilot flies; the player's first key, click or pad button brings the menu back (and does nothing else).
+            demo.BeforeFrame(dt, _input.Watch(IsActive), menuFree: true);
         }
         else if (_options?.IsOpen == true || _options?.Holding == true)
         {
             // The options take the keys, the pad and the mouse; the game hears nothing meanwhile.
+            _session.Demo?.BeforeFrame(dt, playerActed: false, menuFree: false);
             _input.TakePresses(IsActive ? Keyboard.GetState() : default);
             _options.Update(_screenInWindow, _engine.ScreenWidth, _engine.ScreenHeight, IsActive, _input.ActivePad, _input.Presses, _input.TakeMouseTaps());
             _input.Apply(_engine, default, default, default, _screenInWindow, windowActive: false);
@@ -174,6 +187,7 @@ internal sealed class DesktopGame : Game
         else
         {
             _input.Update(_engine, _screenInWindow, IsActive);
+            _session.Demo?.BeforeFrame(dt, _input.Acted, menuFree: true);
         }
         if (_wasActive && !IsActive)
         {
@@ -279,6 +293,11 @@ internal sealed class DesktopGame : Game
         {
             _options.View = view;
             _options.Draw(_engine.ScreenWidth, _engine.ScreenHeight);
+        }
+        if (_session.Demo is { Running: true } && _demoStrip is not null)
+        {
+            _demoStrip.View = view;
+            _demoStrip.Draw(_engine.ScreenWidth);
         }
         if (_session.Player is not null)
         {
@@ -397,7 +416,8 @@ internal sealed class DesktopGame : Game
     /// </summary>
     private void PauseRunningLevel(string why, bool optional)
     {
-        if ((optional && !_engine.PlayerSettings.PauseOnFocusLoss) || _session.Player is not null || _engine.Scenes.ActiveIndex <= 0
+        if ((optional && !_engine.PlayerSettings.PauseOnFocusLoss) || _session.Player is not null || _session.Demo?.Running == true
+            || _engine.Scenes.ActiveIndex <= 0
             || _engine.TimeScale <= 0 || _engine.Suspended)
         {
             return;
@@ -523,6 +543,12 @@ internal sealed class DesktopGame : Game
         {
             return;
         }
+        if (_session.Demo?.EverRan == true)
+        {
+            // The demo's scene changes are not input a replay holds, and a demo keeps nothing.
+            _engine.Log.Info("window: a demo played in this run; its replay is not kept.");
+            return;
+        }
         try
         {
             new ReplayStore(Path.Combine(_session.Folders.State, "replays")).Add(replay, DateTime.UtcNow);
@@ -552,6 +578,7 @@ internal sealed class DesktopGame : Game
         _ads?.Dispose();
         _saveNotice?.Dispose();
         _muteMark?.Dispose();
+        _demoStrip?.Dispose();
         _screen?.Dispose();
         _blit?.Dispose();
         base.UnloadContent();

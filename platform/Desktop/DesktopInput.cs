@@ -138,6 +138,66 @@ public sealed class DesktopInput
         Apply(engine, keys, Mouse.GetState(), ActivePad >= 0 ? GamePad.GetState(ActivePad) : default, screen, windowActive: true, pressesTaken: true);
     }
 
+    /// <summary>Whether the player pressed a key, clicked, moved the mouse or used the pad in the last frame read.</summary>
+    public bool Acted { get; private set; }
+
+    /// <summary>
+    /// While the demo plays: reads the devices only to see whether the player pressed a key, clicked or used the pad
+    /// (a mouse that only moves does not count); the game hears none of it.
+    /// </summary>
+    public bool Watch(bool windowActive)
+    {
+        if (!windowActive)
+        {
+            _first = true;
+            _keyEvents.Clear();
+            _mouseTaps = 0;
+            return false;
+        }
+        UpdatePads();
+        KeyboardState keys = Keyboard.GetState();
+        TakePresses(keys);
+        MouseState mouse = Mouse.GetState();
+        GamePadState pad = ActivePad >= 0 ? GamePad.GetState(ActivePad) : default;
+        bool clicked = _mouseTaps > 0 || (mouse.LeftButton == ButtonState.Pressed && !_mouse0) || mouse.RightButton == ButtonState.Pressed;
+        bool acted = !_first && (_presses.Count > 0 || clicked || PadActed(pad));
+        _mouseTaps = 0;
+        _mouse0 = mouse.LeftButton == ButtonState.Pressed;
+        _mouseWindow = new Vector2(mouse.X, mouse.Y);
+        _keys = keys;
+        _pad = pad;
+        _first = false;
+        return acted;
+    }
+
+    private bool MouseActed(MouseState mouse) =>
+        mouse.LeftButton == ButtonState.Pressed != _mouse0 || mouse.RightButton == ButtonState.Pressed
+        || (!_pointerOutside && new Vector2(mouse.X, mouse.Y) != _mouseWindow);
+
+    /// <summary>A pad button that went down, or a stick or trigger past the dead zone.</summary>
+    private bool PadActed(GamePadState pad) =>
+        HasNewButton(pad)
+        || pad.ThumbSticks.Left.Length() > StickDeadZone || pad.ThumbSticks.Right.Length() > StickDeadZone
+        || pad.Triggers.Left > StickDeadZone || pad.Triggers.Right > StickDeadZone;
+
+    private bool HasNewButton(GamePadState pad)
+    {
+        foreach (Buttons b in s_padButtons)
+        {
+            if (pad.IsButtonDown(b) && !_pad.IsButtonDown(b))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static readonly Buttons[] s_padButtons =
+    [
+        Buttons.A, Buttons.B, Buttons.X, Buttons.Y, Buttons.Start, Buttons.Back, Buttons.LeftShoulder, Buttons.RightShoulder,
+        Buttons.LeftStick, Buttons.RightStick, Buttons.BigButton, Buttons.DPadUp, Buttons.DPadDown, Buttons.DPadLeft, Buttons.DPadRight,
+    ];
+
     /// <summary>Writes one frame's device states into the engine's input (what <see cref="Update"/> does with the real devices).</summary>
     public void Apply(Engine engine, KeyboardState keys, MouseState mouse, GamePadState pad, Rectangle screen, bool windowActive, bool pressesTaken = false)
     {
@@ -194,6 +254,7 @@ public sealed class DesktopInput
         bool padBack = pad.Buttons.B == ButtonState.Pressed && !ShipInPlay(engine);
         Write(input, ref _escape, Held(Pause, keys, pad) || padBack, Tapped(Pause, keys), static (i, d) => i.SetKey("escape", d));
 
+        Acted = _presses.Count > 0 || _mouseTaps > 0 || MouseActed(mouse) || PadActed(pad);
         UpdatePointer(input, mouse, screen, engine.ScreenWidth, engine.ScreenHeight);
         UpdateFocus(engine, keys, pad);
         _keys = keys;

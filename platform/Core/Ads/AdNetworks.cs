@@ -71,6 +71,12 @@ public sealed class AdNetworks : IFrameHook
 
     public Engine Engine { get; }
     public AdSettings Settings { get; }
+
+    /// <summary>
+    /// While true the game's calls reach neither network (nothing loads, shows or initialises; the calls are not
+    /// noted): the demo that plays itself must not earn or show an ad. What was already under way goes on.
+    /// </summary>
+    public bool Suspended { get; set; }
     public NetworkA A { get; }
     public NetworkB B { get; }
 

@@ -78,7 +78,10 @@ public sealed class NetworkA
 
     private void Begin(string appId, Action<InitializationStatus>? onComplete)
     {
-        Record($"initialize {appId}");
+        if (!Record($"initialize {appId}"))
+        {
+            return;
+        }
         double done = _hub.Now + Settings.InitLatency;
         if (double.IsNaN(_initDoneAt) || done < _initDoneAt)
         {
@@ -95,10 +98,16 @@ public sealed class NetworkA
         });
     }
 
-    internal void Record(string call)
+    /// <summary>Notes a call of the game's; false while the networks are suspended, and the call is then not made.</summary>
+    internal bool Record(string call)
     {
+        if (_hub.Suspended)
+        {
+            return false;
+        }
         AdNetworks.Note(_calls, call);
         _hub.Engine.Trace?.AdCall("A", call);
+        return true;
     }
 
     /// <summary>Schedules a load; it completes <c>loadLatency</c> after the later of now and the end of initialisation.</summary>
@@ -164,6 +173,10 @@ public abstract class NetworkAAd
     private protected void ShowAs(AdFormat format, string kind, string unit, double seconds, double buttonAfter, AdOutcome outcome)
     {
         AdNetworks hub = Network.Hub;
+        if (hub.Suspended)
+        {
+            return;
+        }
         if (!Loaded)
         {
             Network.Record($"show {kind} {unit} (not loaded)");
@@ -224,7 +237,10 @@ public sealed class InterstitialAd : NetworkAAd
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        Network.Record($"load interstitial {AdUnitId}");
+        if (!Network.Record($"load interstitial {AdUnitId}"))
+        {
+            return;
+        }
         Network.Load(this, AdUnitId);
     }
 
@@ -267,7 +283,10 @@ public sealed class RewardedVideoAd : NetworkAAd
     {
         ArgumentNullException.ThrowIfNull(request);
         _unit = adUnitId;
-        Network.Record($"load rewarded {adUnitId}");
+        if (!Network.Record($"load rewarded {adUnitId}"))
+        {
+            return;
+        }
         Network.Load(this, adUnitId);
     }
 

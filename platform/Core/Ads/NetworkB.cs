@@ -51,7 +51,10 @@ public sealed class NetworkB
 
     public void Initialize(string gameId, bool testMode)
     {
-        Record($"initialize {gameId} testMode={testMode}");
+        if (!Record($"initialize {gameId} testMode={testMode}"))
+        {
+            return;
+        }
         if (_initializing)
         {
             return;
@@ -88,7 +91,10 @@ public sealed class NetworkB
 
     public void Show(string placementId, ShowOptions? options)
     {
-        Record(options?.resultCallback is null ? $"show {placementId}" : $"show {placementId} with callback");
+        if (!Record(options?.resultCallback is null ? $"show {placementId}" : $"show {placementId} with callback"))
+        {
+            return;
+        }
         Action<ShowResult>? callback = options?.resultCallback;
         if (!_ready.Contains(placementId) || !Settings.Placements.TryGetValue(placementId, out PlacementKind kind))
         {
@@ -124,10 +130,16 @@ public sealed class NetworkB
         _ready.Remove(placementId);
     }
 
-    internal void Record(string call)
+    /// <summary>Notes a call of the game's; false while the networks are suspended, and the call is then not made.</summary>
+    internal bool Record(string call)
     {
+        if (Hub.Suspended)
+        {
+            return false;
+        }
         AdNetworks.Note(_calls, call);
         _hub.Engine.Trace?.AdCall("B", call);
+        return true;
     }
 
     private void Report(Action<ShowResult>? callback, ShowResult result)
@@ -166,7 +178,10 @@ public sealed class NetworkBBanner
     /// <summary>Shows the banner placement; before initialisation, or for a placement that is not a banner, nothing shows.</summary>
     public void Show(string placementId)
     {
-        _network.Record($"banner show {placementId}");
+        if (!_network.Record($"banner show {placementId}"))
+        {
+            return;
+        }
         AdNetworks hub = _network.Hub;
         if (!_network.IsInitialized
             || !hub.Settings.NetworkB.Placements.TryGetValue(placementId, out PlacementKind kind)
@@ -180,13 +195,19 @@ public sealed class NetworkBBanner
 
     public void Hide()
     {
-        _network.Record("banner hide");
+        if (!_network.Record("banner hide"))
+        {
+            return;
+        }
         _network.Hub.Presentation.BannerVisible = false;
     }
 
     public void SetPosition(BannerPosition position)
     {
-        _network.Record($"banner position {position}");
+        if (!_network.Record($"banner position {position}"))
+        {
+            return;
+        }
         _network.Hub.Presentation.BannerPosition = position;
     }
 }

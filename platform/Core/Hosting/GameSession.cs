@@ -34,6 +34,12 @@ public sealed class GameSession
     public BitmapFont? Font { get; }
     public InputTimeline? Timeline { get; private set; }
     public IInputDriver? InputDriver { get; set; }
+
+    /// <summary>The demo that plays itself on an idle menu, once the app gave its plan (<see cref="PlanDemo"/>).</summary>
+    public DemoMode? Demo { get; private set; }
+
+    /// <summary>Lets this run play demos; the host decides when (the window: after an idle wait; any host: --demo).</summary>
+    public void PlanDemo(DemoPlan plan) => Demo = Player is null ? new DemoMode(this, plan) : null;
     public Log Log => (Log)Engine.Log;
 
     /// <summary>The replay being played back (--replay), or null.</summary>

@@ -26,8 +26,12 @@ public static class HeadlessHost
         var recording = engine.Device as RecordingDevice;
         long ticks0 = Stopwatch.GetTimestamp();
         long ran = 0;
+        // --demo: the demo starts at once; it goes back to the menu and comes again as in the window, never touched.
+        DemoMode? demo = session.Options.Demo ? session.Demo : null;
+        demo?.Start();
         for (long f = 0; f < frames; f++)
         {
+            demo?.BeforeFrame(dt, playerActed: false, menuFree: true);
             if (session.Player?.Finished == true)
             {
                 break;

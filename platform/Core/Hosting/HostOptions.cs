@@ -103,6 +103,7 @@ public sealed class HostOptions
         new("--scenes", "DIR", "read scenes.json and the scene files from DIR (templates from DIR/templates if there)", (o, r) => o.ScenesDir = r.Value()),
         new("--input", "FILE", "a timeline of scripted input (docs/input.md)", (o, r) => o.InputFile = r.Value()),
         new("--autopilot", null, "let a modest computer player fly", (o, r) => o.Autopilot = true),
+        new("--demo", null, "start the demo that plays itself (the window also starts one after 25 s idle on the menu)", (o, r) => o.Demo = true),
         new("--set", "KEY=VALUE", "a setting for this run only: a settings key (docs/settings.md) or ads.FIELD (docs/ads.md); repeatable", ApplySet, Repeatable: true),
         new("--dump", "FILE|-|DIR/", "at the end, write the live game as JSON (- for standard output; with --dump-at, an array, or one file per time in DIR/)", (o, r) => o.DumpFile = r.Value()),
         new("--dump-at", "S", "also dump at game clock S; repeatable (docs/trace.md)", (o, r) => o.DumpAt.Add(r.Number(allowZero: true)), Repeatable: true),
@@ -136,6 +137,10 @@ public sealed class HostOptions
     public string? ContentDir { get; set; }
     public string? InputFile { get; set; }
     public bool Autopilot { get; set; }
+
+    /// <summary>Start the demo at once (--demo).</summary>
+    public bool Demo { get; set; }
+
     public string? DumpFile { get; set; }
     public string? ReportFile { get; set; }
 
@@ -234,6 +239,10 @@ public sealed class HostOptions
         if (o.ReplayFile is not null && (o.InputFile is not null || o.Autopilot))
         {
             throw new UsageException("--replay plays the recorded input; --input and --autopilot cannot join it.");
+        }
+        if (o.Demo && (o.ReplayFile is not null || o.Autopilot || o.InputFile is not null))
+        {
+            throw new UsageException("--demo flies the pilot itself; --replay, --input and --autopilot cannot join it.");
         }
         if (o.ReplayFile is not null && o.RecordFile is not null)
         {

@@ -1,0 +1,55 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Starlane.Platform;
+
+namespace Starlane.Desktop;
+
+/// <summary>The strip across the top of the screen while the demo plays, saying how to get the game back.</summary>
+internal sealed class DemoStrip : IDisposable
+{
+    public const string Text = "DEMO \u00B7 press any key";
+    private const int Pixel = 2;
+    private const int Margin = 8;
+    private static readonly Color Band = new(0.02f, 0.03f, 0.10f, 0.85f);
+    private static readonly Color Ink = new(1f, 0.86f, 0.35f, 1f);
+
+    private readonly SpriteBatch _batch;
+    private readonly SpriteAtlas _atlas;
+    private readonly BitmapFont? _font;
+
+    public DemoStrip(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font)
+    {
+        _batch = new SpriteBatch(device);
+        _atlas = atlas;
+        _font = font;
+    }
+
+    /// <summary>From logical pixels into the current viewport.</summary>
+    public Matrix View { get; set; } = Matrix.Identity;
+
+    /// <summary>The band's height in logical pixels.</summary>
+    public int Height => _font is null ? 0 : (_font.LineHeight * Pixel) + (2 * Margin);
+
+    public void Draw(int screenW)
+    {
+        if (_font is null)
+        {
+            return;
+        }
+        (float textW, _) = _font.Measure(Text, Pixel);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
+        _batch.Draw(_atlas.Texture, new Rectangle(0, 0, screenW, Height), _atlas.White, Band);
+        float x = MathF.Round((screenW - textW) / 2f);
+        foreach (char ch in Text)
+        {
+            if (ch != ' ')
+            {
+                _batch.Draw(_atlas.Texture, new Vector2(x, Margin), _atlas.Glyph(ch), Ink, 0f, Vector2.Zero, Pixel, SpriteEffects.None, 0f);
+            }
+            x += _font.Glyph(ch).Advance * Pixel;
+        }
+        _batch.End();
+    }
+
+    public void Dispose() => _batch.Dispose();
+}
