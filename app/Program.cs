@@ -85,6 +85,7 @@ public static class Program
             }
             s.Stop = stop;
             s.PlanDemo(new DemoPlan(seed => new Autopilot(seed), OpenLevels));
+            s.HitboxTag = "PlayerShipTag";
             s_current = s;
             return s;
         }

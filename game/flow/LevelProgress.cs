@@ -80,6 +80,17 @@ public static class LevelProgress
             engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"level {sceneIndex} won after {manager.GameOvers} game over(s): no best is stored"));
             return;
         }
+        // A level played slower than designed (the game speed option) keeps no best either, and the win panel says so.
+        if (engine.PlayerSettings.GameSpeed < 1f)
+        {
+            int percent = (int)Math.Round(engine.PlayerSettings.GameSpeed * 100);
+            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"level {sceneIndex} won at {percent} % speed: no best is stored"));
+            if (engine.FindAnyByName("YouWinNote")?.GetComponent<Text>() is { } note)
+            {
+                note.text = string.Create(CultureInfo.InvariantCulture, $"{note.text} \u00B7 {percent} % SPEED: NO BEST");
+            }
+            return;
+        }
         RecordBest(engine.Preferences, sceneIndex, score, (int)Math.Round(engine.Clock - started));
     }
 }

@@ -62,6 +62,8 @@ public sealed class PlayerSettings
     public const string PauseOnFocusLossKey = "window.pauseOnFocusLoss";
     public const string HoldToFireKey = "play.holdToFire";
     public const string HoldToFireRateKey = "play.holdToFireRate";
+    public const string ShowHitboxKey = "play.showHitbox";
+    public const string GameSpeedKey = "play.gameSpeed";
 
     /// <summary>Every setting, in the order of the file and of docs/settings.md.</summary>
     public static IReadOnlyList<SettingDef> Defs { get; } = BuildDefs();
@@ -141,6 +143,10 @@ public sealed class PlayerSettings
     public bool PauseOnFocusLoss => Switch(PauseOnFocusLossKey);
     public bool HoldToFire => Switch(HoldToFireKey);
     public float HoldToFireRate => (float)Number(HoldToFireRateKey);
+    public bool ShowHitbox => Switch(ShowHitboxKey);
+
+    /// <summary>How fast a level plays, 0.6 to 1 (1 is the designed speed).</summary>
+    public float GameSpeed => (float)Number(GameSpeedKey);
 
     /// <summary>The value in force: the command line's, else the stored one, else the default.</summary>
     public object Get(string key)
@@ -626,6 +632,8 @@ public sealed class PlayerSettings
             new(PauseOnFocusLossKey, SettingKind.Switch, true, "the pause panel opens when the window loses focus during a level"),
             new(HoldToFireKey, SettingKind.Switch, true, "on the upgradeable ships, holding the shoot key repeats the volley"),
             new(HoldToFireRateKey, SettingKind.Number, 6.0, "volleys per second while the shoot key is held on the upgradeable ships", 1, 20),
+            new(ShowHitboxKey, SettingKind.Switch, false, "the ship's hitbox (the small box that a hit must reach) drawn over the ship"),
+            new(GameSpeedKey, SettingKind.Number, 1.0, "how fast a level plays, for players who need more time; a level won below full speed keeps no best", 0.6, 1),
         };
         string[][] keys = [["Left", "A"], ["Right", "D"], ["Up", "W"], ["Down", "S"], ["Space", ""], ["LeftControl", "RightControl"], ["Escape", ""]];
         string[] pad = ["DPadLeft", "DPadRight", "DPadUp", "DPadDown", "A", "B", "Start"];

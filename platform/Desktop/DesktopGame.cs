@@ -22,6 +22,7 @@ internal sealed class DesktopGame : Game
     private SaveNotice? _saveNotice;
     private MuteMark? _muteMark;
     private DemoStrip? _demoStrip;
+    private readonly Task<SpriteAtlas.Packed> _atlas;
     private RenderTarget2D? _screen;
     private SpriteBatch? _blit;
     private DesktopAudio? _audio;
@@ -50,6 +51,8 @@ internal sealed class DesktopGame : Game
     public DesktopGame(Task<GameSession> pending, TextWriter stderr)
     {
         GameSession session = pending.GetAwaiter().GetResult();
+        // The sprite atlas is packed while the window opens; LoadContent only uploads it.
+        _atlas = Task.Run(() => SpriteAtlas.Pack(session.Sprites, session.Font));
         _session = session;
         _engine = session.Engine;
         _stderr = stderr;
@@ -88,7 +91,7 @@ internal sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
-        _renderer = new SceneRenderer(GraphicsDevice, _session.Sprites, _session.Font, _engine.Log);
+        _renderer = new SceneRenderer(GraphicsDevice, _atlas.GetAwaiter().GetResult(), _session.Font, _engine.Log);
         _ads = new AdOverlay(GraphicsDevice, _renderer.Atlas, _session.Font)
         {
             Clicked = p => _session.Recorder?.NoteAdClick(p),
@@ -251,7 +254,6 @@ internal sealed class DesktopGame : Game
         }
         base.Draw(gameTime);
         _stats.FrameEnd(_engine);
-        _audio?.StartRendering();
 
         HostOptions o = _session.Options;
         if (o.ExitAfter is { } end && _engine.Clock >= end)
@@ -264,7 +266,10 @@ internal sealed class DesktopGame : Game
                 }
             }
             Exit();
+            return;
         }
+        // The first picture is up: now the sounds are made (not for a run that closes here).
+        _audio?.StartRendering();
     }
 
     /// <summary>Draws the scene and everything over it into the current viewport, through <paramref name="view"/>.</summary>
@@ -273,6 +278,7 @@ internal sealed class DesktopGame : Game
         (float sx, float sy) = _device!.Shake;
         _renderer!.WorldShake = _engine.PlayerSettings.ScreenShake ? new Vector2(sx, sy) : Vector2.Zero;
         _renderer.View = view;
+        _renderer.HitboxTag = _engine.PlayerSettings.ShowHitbox ? _session.HitboxTag : null;
         _renderer.Draw(_engine);
         if (_saveNotice is not null)
         {

@@ -23,12 +23,18 @@ public sealed class SceneRenderer : IDisposable
     private Component[] _items = new Component[256];
 
     public SceneRenderer(GraphicsDevice device, SpriteLibrary? sprites, BitmapFont? font, ILog? log = null)
+        : this(device, SpriteAtlas.Pack(sprites, font), font, log)
+    {
+    }
+
+    /// <summary>A renderer over an atlas packed beforehand (the window packs it while it opens).</summary>
+    public SceneRenderer(GraphicsDevice device, SpriteAtlas.Packed atlas, BitmapFont? font, ILog? log = null)
     {
         _device = device;
         _batch = new SpriteBatch(device);
         _font = font;
         _log = log;
-        Atlas = new SpriteAtlas(device, sprites, font);
+        Atlas = new SpriteAtlas(device, atlas);
     }
 
     public SpriteAtlas Atlas { get; }
@@ -127,6 +133,42 @@ public sealed class SceneRenderer : IDisposable
                 new Vector2(MathF.Abs(scale.X) * k, MathF.Abs(scale.Y) * k), effects, 0f);
             LastQuads++;
         }
+        if (HitboxTag is { } tag && engine.FindWithTag(tag) is { ActiveInHierarchy: true } ship && ship.GetComponent<BoxCollider2D>() is { } box)
+        {
+            DrawHitbox(box, cam, pixelsPerUnit, cx, cy);
+        }
+    }
+
+    /// <summary>The ship whose hitbox is drawn over it (the show hitbox option), by tag; null draws none.</summary>
+    public string? HitboxTag { get; set; }
+
+    private static readonly Color HitboxEdge = new(0, 0, 0, 255), HitboxFill = new(255, 64, 200, 255);
+
+    /// <summary>The trigger's box where it stands now (unturned): a bright edge inside a dark one, a faint inside, a white centre.</summary>
+    private void DrawHitbox(BoxCollider2D box, Vec3 cam, float pixelsPerUnit, float cx, float cy)
+    {
+        Vec3 p = box.SceneObject.Position, scale = box.SceneObject.LossyScale;
+        float halfW = box.size.X * MathF.Abs(scale.X) / 2f, halfH = box.size.Y * MathF.Abs(scale.Y) / 2f;
+        float midX = p.X + (box.offset.X * scale.X), midY = p.Y + (box.offset.Y * scale.Y);
+        float left = cx + ((midX - halfW - cam.X) * pixelsPerUnit), right = cx + ((midX + halfW - cam.X) * pixelsPerUnit);
+        float top = cy - ((midY + halfH - cam.Y) * pixelsPerUnit), bottom = cy - ((midY - halfH - cam.Y) * pixelsPerUnit);
+        var outer = new Rectangle((int)MathF.Round(left), (int)MathF.Round(top), Math.Max(5, (int)MathF.Round(right - left)), Math.Max(5, (int)MathF.Round(bottom - top)));
+        Frame(outer, 3, HitboxEdge * 0.85f);
+        var inner = new Rectangle(outer.X + 1, outer.Y + 1, outer.Width - 2, outer.Height - 2);
+        Frame(inner, 1, HitboxFill);
+        _batch.Draw(Atlas.Texture, new Rectangle(inner.X + 1, inner.Y + 1, inner.Width - 2, inner.Height - 2), Atlas.White, HitboxFill * 0.18f);
+        _batch.Draw(Atlas.Texture, new Rectangle(outer.Center.X - 2, outer.Center.Y - 2, 5, 5), Atlas.White, HitboxEdge);
+        _batch.Draw(Atlas.Texture, new Rectangle(outer.Center.X - 1, outer.Center.Y - 1, 3, 3), Atlas.White, Color.White);
+        LastQuads += 11;
+    }
+
+    /// <summary>A rectangle's edge, <paramref name="thickness"/> pixels wide, inside it.</summary>
+    private void Frame(Rectangle r, int thickness, Color colour)
+    {
+        _batch.Draw(Atlas.Texture, new Rectangle(r.X, r.Y, r.Width, thickness), Atlas.White, colour);
+        _batch.Draw(Atlas.Texture, new Rectangle(r.X, r.Bottom - thickness, r.Width, thickness), Atlas.White, colour);
+        _batch.Draw(Atlas.Texture, new Rectangle(r.X, r.Y + thickness, thickness, r.Height - (2 * thickness)), Atlas.White, colour);
+        _batch.Draw(Atlas.Texture, new Rectangle(r.Right - thickness, r.Y + thickness, thickness, r.Height - (2 * thickness)), Atlas.White, colour);
     }
 
     private void DrawUi(Engine engine, int sh)

@@ -21,13 +21,44 @@ public sealed class AtlasSprite(Rectangle source, SpriteImage image)
 public sealed class SpriteAtlas : IDisposable
 {
     private const int Padding = 1;
-    private readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AtlasSprite> _sprites;
     // ASCII and Latin-1, so titles can use the middle dot.
-    private readonly Rectangle[] _glyphs = new Rectangle[256];
+    private readonly Rectangle[] _glyphs;
     private readonly Rectangle _fallbackGlyph;
 
     public SpriteAtlas(GraphicsDevice device, SpriteLibrary? sprites, BitmapFont? font)
+        : this(device, Pack(sprites, font))
     {
+    }
+
+    /// <summary>An atlas from pixels packed beforehand (<see cref="Pack"/>): only the upload is left.</summary>
+    public SpriteAtlas(GraphicsDevice device, Packed packed)
+    {
+        ArgumentNullException.ThrowIfNull(packed);
+        _sprites = packed.Sprites;
+        _glyphs = packed.Glyphs;
+        _fallbackGlyph = packed.Fallback;
+        White = packed.White;
+        Texture = new Texture2D(device, packed.Width, packed.Height, false, SurfaceFormat.Color);
+        Texture.SetData(packed.Pixels);
+    }
+
+    /// <summary>The atlas's pixels and where everything sits in them, made without the graphics device.</summary>
+    public sealed class Packed
+    {
+        internal Dictionary<string, AtlasSprite> Sprites { get; } = new(StringComparer.Ordinal);
+        internal Rectangle[] Glyphs { get; } = new Rectangle[256];
+        internal Rectangle Fallback { get; set; }
+        internal Rectangle White { get; set; }
+        internal int Width { get; set; }
+        internal int Height { get; set; }
+        internal byte[] Pixels { get; set; } = [];
+    }
+
+    /// <summary>Packs the sprites and the font's glyphs into one image (a worker thread can do it while the window opens).</summary>
+    public static Packed Pack(SpriteLibrary? sprites, BitmapFont? font)
+    {
+        var packed = new Packed();
         var blocks = new List<(string? Name, int W, int H, byte[] Rgba, SpriteImage? Image)>
         {
             (null, 2, 2, [255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255, 255], null),
@@ -75,6 +106,9 @@ public sealed class SpriteAtlas : IDisposable
         }
 
         var pixels = new byte[width * height * 4];
+        packed.Width = width;
+        packed.Height = height;
+        packed.Pixels = pixels;
         for (int i = 0; i < blocks.Count; i++)
         {
             (string? name, int w, int h, byte[] rgba, SpriteImage? image) = blocks[i];
@@ -86,26 +120,25 @@ public sealed class SpriteAtlas : IDisposable
             var rect = new Rectangle(p.X, p.Y, w, h);
             if (name is null)
             {
-                White = new Rectangle(p.X, p.Y, 1, 1);
+                packed.White = new Rectangle(p.X, p.Y, 1, 1);
             }
             else if (image is not null)
             {
-                _sprites[name] = new AtlasSprite(rect, image);
+                packed.Sprites[name] = new AtlasSprite(rect, image);
             }
             else if (glyphs is not null && font is not null)
             {
-                for (int c = 0; c < _glyphs.Length; c++)
+                for (int c = 0; c < packed.Glyphs.Length; c++)
                 {
                     (int gx, int gy, int gw, int gh) = glyphs.Rect((char)c);
-                    _glyphs[c] = new Rectangle(p.X + gx, p.Y + gy, gw, gh);
+                    packed.Glyphs[c] = new Rectangle(p.X + gx, p.Y + gy, gw, gh);
                 }
                 (int fx, int fy, int fw, int fh) = glyphs.Rect('\uFFFF');
-                _fallbackGlyph = new Rectangle(p.X + fx, p.Y + fy, fw, fh);
+                packed.Fallback = new Rectangle(p.X + fx, p.Y + fy, fw, fh);
             }
         }
 
-        Texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
-        Texture.SetData(pixels);
+        return packed;
     }
 
     public Texture2D Texture { get; }

@@ -35,6 +35,9 @@ public sealed class GameSession
     public InputTimeline? Timeline { get; private set; }
     public IInputDriver? InputDriver { get; set; }
 
+    /// <summary>The tag of the player's ship, whose hitbox the window draws when the show hitbox option is on.</summary>
+    public string? HitboxTag { get; set; }
+
     /// <summary>The demo that plays itself on an idle menu, once the app gave its plan (<see cref="PlanDemo"/>).</summary>
     public DemoMode? Demo { get; private set; }
 
@@ -354,15 +357,17 @@ public sealed class GameSession
         {
             return Player.Finished ? 0 : Player.Next(Engine);
         }
-        Timeline?.ApplyForNextFrame(Engine, realDeltaSeconds);
+        // A level plays at the player's game speed (the menus at full speed); a replay holds the slowed steps.
+        float step = Engine.Scenes.ActiveIndex > 0 ? realDeltaSeconds * Math.Clamp(Engine.PlayerSettings.GameSpeed, 0.1f, 1f) : realDeltaSeconds;
+        Timeline?.ApplyForNextFrame(Engine, step);
         InputDriver?.BeforeFrame(Engine, Engine.Input);
-        Recorder?.Capture(Engine, realDeltaSeconds);
-        return realDeltaSeconds;
+        Recorder?.Capture(Engine, step);
+        return step;
     }
 
     /// <summary>
     /// At the end of a run: closes the trace and the recording; saves the recording to --record FILE if given.
-    /// Returns the finished recording (null if none).
+    /// Returns the finished recording (null if none, or if it held the menu alone and no --record asked for it).
     /// </summary>
     public Replay? Finish()
     {
@@ -377,6 +382,12 @@ public sealed class GameSession
         }
         if (Recorder is null)
         {
+            return null;
+        }
+        if (Options.RecordFile is null && Recorder.Replay.LevelsPlayed.Count == 0)
+        {
+            // A run of the menu alone is not kept, so its end state is not worth hashing (closing is quicker).
+            Recorder = null;
             return null;
         }
         Replay r = Recorder.Finish(Engine);

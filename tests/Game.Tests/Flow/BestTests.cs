@@ -85,6 +85,20 @@ public sealed class BestTests : IDisposable
         Assert.Equal(1, level.Preferences.GetInt(LevelProgress.Key));
     }
 
+    [Fact]
+    public void A_win_below_full_game_speed_stores_no_best_and_the_win_panel_says_so()
+    {
+        Engine level = GameHarness.Load("1", seed: 1, dataDir: _dir);
+        level.PlayerSettings.Set(PlayerSettings.GameSpeedKey, 0.8);
+        level.Seconds(30);
+        level.FindObjectOfType<GameScore>()!.Score = LevelEnd1.Member.Threshold;
+        level.Step(GameHarness.Dt);
+        Assert.Null(LevelProgress.BestScore(level.Preferences, 1));
+        Assert.Null(LevelProgress.BestTime(level.Preferences, 1));
+        Assert.Equal(1, level.Preferences.GetInt(LevelProgress.Key));
+        Assert.EndsWith("80 % SPEED: NO BEST", level.FindAnyByName("YouWinNote")!.GetComponent<Text>()!.text, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(DifficultyLevel.Easy, "BestScoreEasy1", "BestTimeEasy1")]
     [InlineData(DifficultyLevel.Normal, "BestScore1", "BestTime1")] // the keys from before difficulties: stored bests count as Normal's
