@@ -86,6 +86,7 @@ public static class Program
             s.Stop = stop;
             s.PlanDemo(new DemoPlan(seed => new Autopilot(seed), OpenLevels));
             s.HitboxTag = "PlayerShipTag";
+            s.EnemyFireTag = "EnemyBulletTag";
             s_current = s;
             return s;
         }

@@ -64,6 +64,7 @@ public sealed class PlayerSettings
     public const string HoldToFireRateKey = "play.holdToFireRate";
     public const string ShowHitboxKey = "play.showHitbox";
     public const string GameSpeedKey = "play.gameSpeed";
+    public const string BulletContrastKey = "play.bulletContrast";
 
     /// <summary>Every setting, in the order of the file and of docs/settings.md.</summary>
     public static IReadOnlyList<SettingDef> Defs { get; } = BuildDefs();
@@ -144,6 +145,7 @@ public sealed class PlayerSettings
     public bool HoldToFire => Switch(HoldToFireKey);
     public float HoldToFireRate => (float)Number(HoldToFireRateKey);
     public bool ShowHitbox => Switch(ShowHitboxKey);
+    public bool BulletContrast => Switch(BulletContrastKey);
 
     /// <summary>How fast a level plays, 0.6 to 1 (1 is the designed speed).</summary>
     public float GameSpeed => (float)Number(GameSpeedKey);
@@ -633,6 +635,7 @@ public sealed class PlayerSettings
             new(HoldToFireKey, SettingKind.Switch, true, "on the upgradeable ships, holding the shoot key repeats the volley"),
             new(HoldToFireRateKey, SettingKind.Number, 6.0, "volleys per second while the shoot key is held on the upgradeable ships", 1, 20),
             new(ShowHitboxKey, SettingKind.Switch, false, "the ship's hitbox (the small box that a hit must reach) drawn over the ship"),
+            new(BulletContrastKey, SettingKind.Switch, false, "enemy fire drawn as a white core inside a black edge, which stands out from every backdrop"),
             new(GameSpeedKey, SettingKind.Number, 1.0, "how fast a level plays, for players who need more time; a level won below full speed keeps no best", 0.6, 1),
         };
         string[][] keys = [["Left", "A"], ["Right", "D"], ["Up", "W"], ["Down", "S"], ["Space", ""], ["LeftControl", "RightControl"], ["Escape", ""]];

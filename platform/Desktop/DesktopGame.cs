@@ -279,6 +279,7 @@ internal sealed class DesktopGame : Game
         _renderer!.WorldShake = _engine.PlayerSettings.ScreenShake ? new Vector2(sx, sy) : Vector2.Zero;
         _renderer.View = view;
         _renderer.HitboxTag = _engine.PlayerSettings.ShowHitbox ? _session.HitboxTag : null;
+        _renderer.ContrastTag = _engine.PlayerSettings.BulletContrast ? _session.EnemyFireTag : null;
         _renderer.Draw(_engine);
         if (_saveNotice is not null)
         {

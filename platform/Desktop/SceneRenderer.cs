@@ -120,6 +120,11 @@ public sealed class SceneRenderer : IDisposable
             var position = new Vector2(cx + ((p.X - cam.X) * pixelsPerUnit), cy - ((p.Y - cam.Y) * pixelsPerUnit));
             // The world turns counterclockwise with y up; the screen's y runs down, so the angle flips.
             float rotation = -o.Rotation.Degrees * (MathF.PI / 180f);
+            if (ContrastTag is { } contrast && o.Tag == contrast && Atlas.TryGetSilhouette(name, out AtlasSprite shape))
+            {
+                DrawHighContrast(shape, position, rotation, new Vector2(MathF.Abs(scale.X) * k, MathF.Abs(scale.Y) * k), effects, c.A);
+                continue;
+            }
             Vector2 origin = s.Origin;
             if ((effects & SpriteEffects.FlipHorizontally) != 0)
             {
@@ -137,6 +142,41 @@ public sealed class SceneRenderer : IDisposable
         {
             DrawHitbox(box, cam, pixelsPerUnit, cx, cy);
         }
+    }
+
+    /// <summary>The objects drawn in the high-contrast form (the bullet contrast option: enemy fire), by tag; null for none.</summary>
+    public string? ContrastTag { get; set; }
+
+    /// <summary>The core of a high-contrast round: white, which with its black edge stands out from any backdrop.</summary>
+    public static readonly Color ContrastCore = Color.White;
+
+    /// <summary>Outline width of a high-contrast round, in logical pixels.</summary>
+    public const float ContrastEdge = 2f;
+
+    private static readonly Vector2[] s_edgeOffsets =
+    [
+        new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
+    ];
+
+    /// <summary>A round as a white shape inside a black edge: the sprite's silhouette, eight times in black around, once in white.</summary>
+    private void DrawHighContrast(AtlasSprite shape, Vector2 position, float rotation, Vector2 scale, SpriteEffects effects, float alpha)
+    {
+        Vector2 origin = shape.Origin;
+        if ((effects & SpriteEffects.FlipHorizontally) != 0)
+        {
+            origin.X = shape.Image.Width - origin.X;
+        }
+        if ((effects & SpriteEffects.FlipVertically) != 0)
+        {
+            origin.Y = shape.Image.Height - origin.Y;
+        }
+        Color edge = Color.Black * alpha;
+        foreach (Vector2 d in s_edgeOffsets)
+        {
+            _batch.Draw(Atlas.Texture, position + (d * ContrastEdge), shape.Source, edge, rotation, origin, scale, effects, 0f);
+        }
+        _batch.Draw(Atlas.Texture, position, shape.Source, ContrastCore * alpha, rotation, origin, scale, effects, 0f);
+        LastQuads += 9;
     }
 
     /// <summary>The ship whose hitbox is drawn over it (the show hitbox option), by tag; null draws none.</summary>

@@ -22,6 +22,11 @@ public sealed class SpriteAtlas : IDisposable
 {
     private const int Padding = 1;
     private readonly Dictionary<string, AtlasSprite> _sprites;
+    private readonly Dictionary<string, AtlasSprite> _silhouettes;
+
+    /// <summary>Sprites this small (rounds, sparks, pickups) also get a white silhouette, for the bullet contrast option.</summary>
+    public const int SilhouetteMax = 16;
+    private const string SilhouettePrefix = "\u0001";
     // ASCII and Latin-1, so titles can use the middle dot.
     private readonly Rectangle[] _glyphs;
     private readonly Rectangle _fallbackGlyph;
@@ -36,6 +41,7 @@ public sealed class SpriteAtlas : IDisposable
     {
         ArgumentNullException.ThrowIfNull(packed);
         _sprites = packed.Sprites;
+        _silhouettes = packed.Silhouettes;
         _glyphs = packed.Glyphs;
         _fallbackGlyph = packed.Fallback;
         White = packed.White;
@@ -47,6 +53,7 @@ public sealed class SpriteAtlas : IDisposable
     public sealed class Packed
     {
         internal Dictionary<string, AtlasSprite> Sprites { get; } = new(StringComparer.Ordinal);
+        internal Dictionary<string, AtlasSprite> Silhouettes { get; } = new(StringComparer.Ordinal);
         internal Rectangle[] Glyphs { get; } = new Rectangle[256];
         internal Rectangle Fallback { get; set; }
         internal Rectangle White { get; set; }
@@ -73,7 +80,12 @@ public sealed class SpriteAtlas : IDisposable
             foreach (string name in sprites.Names)
             {
                 SpriteImage img = sprites.Get(name);
-                blocks.Add((name, img.Width, img.Height, img.PremultipliedRgba(), img));
+                byte[] rgba = img.PremultipliedRgba();
+                blocks.Add((name, img.Width, img.Height, rgba, img));
+                if (img.Width <= SilhouetteMax && img.Height <= SilhouetteMax)
+                {
+                    blocks.Add((SilhouettePrefix + name, img.Width, img.Height, Silhouette(rgba), img));
+                }
             }
         }
 
@@ -122,6 +134,10 @@ public sealed class SpriteAtlas : IDisposable
             {
                 packed.White = new Rectangle(p.X, p.Y, 1, 1);
             }
+            else if (image is not null && name.StartsWith(SilhouettePrefix, StringComparison.Ordinal))
+            {
+                packed.Silhouettes[name[SilhouettePrefix.Length..]] = new AtlasSprite(rect, image);
+            }
             else if (image is not null)
             {
                 packed.Sprites[name] = new AtlasSprite(rect, image);
@@ -149,6 +165,20 @@ public sealed class SpriteAtlas : IDisposable
     public int Count => _sprites.Count;
 
     public bool TryGet(string name, out AtlasSprite sprite) => _sprites.TryGetValue(name, out sprite!);
+
+    /// <summary>The sprite's shape in white (premultiplied: white where it is opaque), for sprites up to <see cref="SilhouetteMax"/> pixels.</summary>
+    public bool TryGetSilhouette(string name, out AtlasSprite sprite) => _silhouettes.TryGetValue(name, out sprite!);
+
+    private static byte[] Silhouette(byte[] premultiplied)
+    {
+        var white = new byte[premultiplied.Length];
+        for (int i = 0; i < white.Length; i += 4)
+        {
+            byte a = premultiplied[i + 3];
+            white[i] = white[i + 1] = white[i + 2] = white[i + 3] = a;
+        }
+        return white;
+    }
 
     /// <summary>The glyph's rectangle in the texture (the font's fallback glyph for characters it lacks).</summary>
     public Rectangle Glyph(char c) => c < _glyphs.Length && _glyphs[c].Width > 0 ? _glyphs[c] : _fallbackGlyph;

@@ -38,6 +38,9 @@ public sealed class GameSession
     /// <summary>The tag of the player's ship, whose hitbox the window draws when the show hitbox option is on.</summary>
     public string? HitboxTag { get; set; }
 
+    /// <summary>The tag of enemy fire, which the window draws in its high-contrast form when the bullet contrast option is on.</summary>
+    public string? EnemyFireTag { get; set; }
+
     /// <summary>The demo that plays itself on an idle menu, once the app gave its plan (<see cref="PlanDemo"/>).</summary>
     public DemoMode? Demo { get; private set; }
 
