@@ -126,6 +126,9 @@ public interface IInput
 /// </summary>
 public sealed class InputState : IInput
 {
+    /// <summary>The family of the gamepad in use (the window says; generic without one), for prompts that name its buttons.</summary>
+    public PadFamily PadFamily { get; set; }
+
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private readonly HashSet<string> _heldLastFrame = new(StringComparer.Ordinal);

@@ -159,6 +159,10 @@ internal sealed class DesktopGame : Game
         FitBackBufferToWindow();
         PlayerSettings settings = _engine.PlayerSettings;
         _audio?.SetLevels(settings.Mute ? 0 : settings.MusicVolume * (IsActive ? 1 : UnfocusedMusic), settings.Mute ? 0 : settings.EffectsVolume);
+        if (_options is not null)
+        {
+            _options.PadFamily = _input.PadFamily;
+        }
         if (_session.Player is { } player)
         {
             // A replay: the recorded input and time steps; the player's own input only quits (Escape).

@@ -202,6 +202,7 @@ public sealed class DesktopInput
     public void Apply(Engine engine, KeyboardState keys, MouseState mouse, GamePadState pad, Rectangle screen, bool windowActive, bool pressesTaken = false)
     {
         InputState input = engine.Input;
+        input.PadFamily = PadFamily;
         if (!windowActive)
         {
             ReleaseAll(input);
@@ -414,25 +415,56 @@ public sealed class DesktopInput
     private void UpdatePads()
     {
         int wasActive = ActivePad;
-        ActivePad = -1;
+        int first = -1;
         for (int i = 0; i < _padConnected.Length; i++)
         {
-            bool connected = GamePad.GetState(i).IsConnected;
+            GamePadState state = GamePad.GetState(i);
+            bool connected = state.IsConnected;
             if (connected != _padConnected[i])
             {
                 _padConnected[i] = connected;
                 _padRemoved |= !connected && i == wasActive;
-                _log?.Info(connected ? $"window: gamepad {i + 1} connected." : $"window: gamepad {i + 1} removed.");
+                _padFamilies[i] = connected ? PadNames.Family(GamePad.GetCapabilities(i).DisplayName) : PadFamily.Generic;
+                _log?.Info(connected ? $"window: gamepad {i + 1} connected ({_padFamilies[i]})." : $"window: gamepad {i + 1} removed.");
                 if (!connected && i == 0)
                 {
                     _pad = default;
                 }
             }
-            if (connected && ActivePad < 0)
+            if (connected && first < 0)
             {
-                ActivePad = i;
+                first = i;
+            }
+            // The pad in use is the one last pressed: another pad taken up becomes the one read and named.
+            if (connected && i != _inUse && HasAnyButton(state))
+            {
+                _inUse = i;
             }
         }
+        ActivePad = _inUse >= 0 && _padConnected[_inUse] ? _inUse : first;
+        PadFamily = ActivePad >= 0 ? _padFamilies[ActivePad] : PadFamily.Generic;
+        if (ActivePad != wasActive && ActivePad >= 0 && wasActive >= 0)
+        {
+            _pad = default;
+        }
+    }
+
+    private readonly PadFamily[] _padFamilies = new PadFamily[4];
+    private int _inUse = -1;
+
+    /// <summary>The family of the pad in use (generic without one): what its buttons are called.</summary>
+    public PadFamily PadFamily { get; private set; }
+
+    private static bool HasAnyButton(GamePadState state)
+    {
+        foreach (Buttons b in s_padButtons)
+        {
+            if (state.IsButtonDown(b))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Lets go of everything this device wrote (the window lost focus).</summary>

@@ -89,6 +89,16 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
     /// <summary>The row and column with the focus, and the dialog shown; for tests and the log.</summary>
     public string State => $"{_mode} {Rows[_row].Label} {_col}";
 
+    /// <summary>What the row of <paramref name="label"/> shows in <paramref name="column"/> (0, or 1 and 2 for a binding's second key and pad button).</summary>
+    internal string Shown(string label, int column = 0)
+    {
+        if (_revision != _settings.Revision)
+        {
+            Refresh();
+        }
+        return _values[(Array.FindIndex(Rows, r => r.Label == label) * 3) + column];
+    }
+
     // The press that opened the screen is not one of its own.
     public void Open() => Open(Keyboard.GetState(), Mouse.GetState());
 
@@ -557,7 +567,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
                     IReadOnlyList<string> keys = _settings.Keys(row.Key);
                     _values[r * 3] = KeyText(keys[0]);
                     _values[(r * 3) + 1] = KeyText(keys[1]);
-                    _values[(r * 3) + 2] = KeyText(_settings.Pad(row.Key));
+                    _values[(r * 3) + 2] = PadNames.Label(PadFamily, _settings.Pad(row.Key));
                     break;
                 default:
                     break;
@@ -593,6 +603,22 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
 
     /// <summary>From logical pixels into the current viewport: identity for a target of the logical size, the letterbox's scale in the window.</summary>
     public Matrix View { get; set; } = Matrix.Identity;
+
+    /// <summary>The family of the pad in use: the pad column names its buttons as they are printed on it.</summary>
+    public PadFamily PadFamily
+    {
+        get => _padFamily;
+        set
+        {
+            if (_padFamily != value)
+            {
+                _padFamily = value;
+                _revision = -1;
+            }
+        }
+    }
+
+    private PadFamily _padFamily;
 
     /// <summary>The run's log file, shown at the foot of the screen; null for none.</summary>
     public string? LogPath { get; set; }

@@ -123,6 +123,20 @@ public sealed class OptionsDialogTests : IDisposable
     }
 
     [Theory]
+    [InlineData(PadFamily.Generic, "X", "START")]
+    [InlineData(PadFamily.PlayStation, "SQUARE", "OPTIONS")]
+    [InlineData(PadFamily.Nintendo, "Y", "+")]
+    [InlineData(PadFamily.Xbox, "X", "MENU")]
+    public void The_pad_column_names_the_buttons_as_the_pad_in_use_prints_them(PadFamily family, string shoot, string pause)
+    {
+        _options.Open(default, default);
+        Assert.Equal("X", _options.Shown("SHOOT", 2)); // the seeded binding, by a pad of no family yet
+        _options.PadFamily = family;
+        Assert.Equal(shoot, _options.Shown("SHOOT", 2));
+        Assert.Equal(pause, _options.Shown("PAUSE", 2));
+    }
+
+    [Theory]
     [MemberData(nameof(ChangesAndCancels))]
     public void Backing_out_puts_back_the_settings_in_force_and_writes_nothing(string what, string[] change, string way)
     {

@@ -23,6 +23,25 @@ public sealed class MenuTests
         [.. Enumerable.Range(2, 19).Where(k => engine.FindByName($"lock{k:00}")!.GetComponent<Image>()!.enabled)];
 
     [Theory]
+    [InlineData(PadFamily.Generic, "A shoots, B missiles,\nStart pauses")]
+    [InlineData(PadFamily.PlayStation, "Cross shoots, Circle missiles,\nOptions pauses")]
+    [InlineData(PadFamily.Nintendo, "B shoots, A missiles,\n+ pauses")]
+    [InlineData(PadFamily.Xbox, "A shoots, B missiles,\nMenu pauses")]
+    public void The_controls_text_names_the_pad_s_buttons_as_the_pad_in_use_prints_them(PadFamily family, string expected)
+    {
+        Engine menu = Menu(Preferences.InMemory());
+        Text controls = menu.FindByName("controls")!.GetComponent<Text>()!;
+        Assert.Contains("A shoots, B missiles,\nStart pauses", controls.text, StringComparison.Ordinal);
+        menu.Input.PadFamily = family;
+        menu.Step(0.02f);
+        Assert.Contains(expected, controls.text, StringComparison.Ordinal);
+        // A binding changed in the options shows at once.
+        menu.PlayerSettings.Set(PlayerSettings.PadKey("shoot"), "Y");
+        menu.Step(0.02f);
+        Assert.Contains(PadNames.InText(family, "Y") + " shoots", controls.text, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(null, 1)]
     [InlineData(0, 1)]
     [InlineData(1, 2)]
