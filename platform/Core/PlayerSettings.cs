@@ -65,6 +65,7 @@ public sealed class PlayerSettings
     public const string ShowHitboxKey = "play.showHitbox";
     public const string GameSpeedKey = "play.gameSpeed";
     public const string BulletContrastKey = "play.bulletContrast";
+    public const string LargeTextKey = "window.largeText";
 
     /// <summary>Every setting, in the order of the file and of docs/settings.md.</summary>
     public static IReadOnlyList<SettingDef> Defs { get; } = BuildDefs();
@@ -146,6 +147,7 @@ public sealed class PlayerSettings
     public float HoldToFireRate => (float)Number(HoldToFireRateKey);
     public bool ShowHitbox => Switch(ShowHitboxKey);
     public bool BulletContrast => Switch(BulletContrastKey);
+    public bool LargeText => Switch(LargeTextKey);
 
     /// <summary>How fast a level plays, 0.6 to 1 (1 is the designed speed).</summary>
     public float GameSpeed => (float)Number(GameSpeedKey);
@@ -631,6 +633,7 @@ public sealed class PlayerSettings
             new(VsyncKey, SettingKind.Switch, true, "frames wait for the display's refresh"),
             new(PixelPerfectKey, SettingKind.Switch, false, "the picture at the largest whole multiple of its size that fits the window, bars around it"),
             new(ScreenShakeKey, SettingKind.Switch, true, "the picture shakes when the ship is hit"),
+            new(LargeTextKey, SettingKind.Switch, false, "the HUD's and the menus' labels half as big again where their boxes allow"),
             new(PauseOnFocusLossKey, SettingKind.Switch, true, "the pause panel opens when the window loses focus during a level"),
             new(HoldToFireKey, SettingKind.Switch, true, "on the upgradeable ships, holding the shoot key repeats the volley"),
             new(HoldToFireRateKey, SettingKind.Number, 6.0, "volleys per second while the shoot key is held on the upgradeable ships", 1, 20),

@@ -144,6 +144,9 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Labels half as big again where their boxes allow (the large text option).</summary>
+    public bool LargeText { get; set; }
+
     /// <summary>The objects drawn in the high-contrast form (the bullet contrast option: enemy fire), by tag; null for none.</summary>
     public string? ContrastTag { get; set; }
 
@@ -387,7 +390,7 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        int pixel = font.PixelScale(text, fontSize, box.Width);
+        int pixel = LargeText ? font.LargePixelScale(text, fontSize, box.Width, box.Height) : font.PixelScale(text, fontSize, box.Width);
         float block = font.BlockHeight(text, pixel);
         float top = MathF.Round(box.Y + ((box.Height - block) / 2f));
         Color ink = Premultiplied(colour);

@@ -85,6 +85,22 @@ public sealed class BitmapFont
         return pixel;
     }
 
+    /// <summary>
+    /// The pixel scale of a label in large text: half as big again (at least one step up), as far as the label still
+    /// fits its box in width and height; never smaller than <see cref="PixelScale"/> gives.
+    /// </summary>
+    public int LargePixelScale(string text, float fontSize, float boxWidth, float boxHeight)
+    {
+        int normal = PixelScale(text, fontSize, boxWidth);
+        int pixel = Math.Max(normal + 1, (int)MathF.Round(normal * 1.5f, MidpointRounding.AwayFromZero));
+        (float w1, _) = Measure(text, 1f);
+        while (pixel > normal && ((w1 * pixel) > boxWidth || BlockHeight(text, pixel) > boxHeight))
+        {
+            pixel--;
+        }
+        return pixel;
+    }
+
     /// <summary>The height in screen pixels of the label's lines, from the first line's capitals to the last line's baseline.</summary>
     public float BlockHeight(string text, int pixel)
     {

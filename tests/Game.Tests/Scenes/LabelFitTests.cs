@@ -42,4 +42,34 @@ public sealed class LabelFitTests
         }
         Assert.True(misfits.Count == 0, $"{e.Scenes.ActiveName}: {string.Join("; ", misfits)}");
     }
+
+    [Theory]
+    [MemberData(nameof(SceneIndexes))]
+    public void In_large_text_every_label_grows_where_its_box_allows_and_still_fits(int scene)
+    {
+        BitmapFont font = BitmapFont.Load(Path.Combine(GameHarness.ContentDir, "art", "font.txt"));
+        Engine e = GameHarness.NewEngine();
+        e.Scenes.LoadNow(scene);
+        int labels = 0, grown = 0;
+        var misfits = new List<string>();
+        foreach (SceneObject o in e.Objects)
+        {
+            if (o.GetComponent<Text>() is not { } t || o.GetComponent<UiRect>() is not { } r || t.text.Length == 0)
+            {
+                continue;
+            }
+            ScreenRect box = r.Rect;
+            int normal = font.PixelScale(t.text, t.fontSize, box.Width);
+            int large = font.LargePixelScale(t.text, t.fontSize, box.Width, box.Height);
+            labels++;
+            grown += large > normal ? 1 : 0;
+            if (large < normal || (large > normal && (font.Measure(t.text, large).Width > box.Width || font.BlockHeight(t.text, large) > box.Height)))
+            {
+                misfits.Add($"'{o.Name}': {large} against {normal} in a {box.Width:0}×{box.Height:0} box");
+            }
+        }
+        Assert.True(misfits.Count == 0, $"{e.Scenes.ActiveName}: {string.Join("; ", misfits)}");
+        // The HUD and the menu have room to grow: most of their labels do.
+        Assert.True(labels == 0 || grown * 2 >= labels, $"{e.Scenes.ActiveName}: only {grown} of {labels} labels grow in large text");
+    }
 }
