@@ -87,6 +87,7 @@ public static class Program
             s.PlanDemo(new DemoPlan(seed => new Autopilot(seed), OpenLevels));
             s.HitboxTag = "PlayerShipTag";
             s.EnemyFireTag = "EnemyBulletTag";
+            s.FlashSprites = "explosion";
             s_current = s;
             return s;
         }

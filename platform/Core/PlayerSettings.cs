@@ -66,6 +66,7 @@ public sealed class PlayerSettings
     public const string GameSpeedKey = "play.gameSpeed";
     public const string BulletContrastKey = "play.bulletContrast";
     public const string LargeTextKey = "window.largeText";
+    public const string ReduceFlashesKey = "window.reduceFlashes";
 
     /// <summary>Every setting, in the order of the file and of docs/settings.md.</summary>
     public static IReadOnlyList<SettingDef> Defs { get; } = BuildDefs();
@@ -148,6 +149,7 @@ public sealed class PlayerSettings
     public bool ShowHitbox => Switch(ShowHitboxKey);
     public bool BulletContrast => Switch(BulletContrastKey);
     public bool LargeText => Switch(LargeTextKey);
+    public bool ReduceFlashes => Switch(ReduceFlashesKey);
 
     /// <summary>How fast a level plays, 0.6 to 1 (1 is the designed speed).</summary>
     public float GameSpeed => (float)Number(GameSpeedKey);
@@ -633,6 +635,7 @@ public sealed class PlayerSettings
             new(VsyncKey, SettingKind.Switch, true, "frames wait for the display's refresh"),
             new(PixelPerfectKey, SettingKind.Switch, false, "the picture at the largest whole multiple of its size that fits the window, bars around it"),
             new(ScreenShakeKey, SettingKind.Switch, true, "the picture shakes when the ship is hit"),
+            new(ReduceFlashesKey, SettingKind.Switch, false, "explosions drawn dimmer and smaller and the picture never shakes, so no burst lights up much of the screen at once"),
             new(LargeTextKey, SettingKind.Switch, false, "the HUD's and the menus' labels half as big again where their boxes allow"),
             new(PauseOnFocusLossKey, SettingKind.Switch, true, "the pause panel opens when the window loses focus during a level"),
             new(HoldToFireKey, SettingKind.Switch, true, "on the upgradeable ships, holding the shoot key repeats the volley"),

@@ -280,7 +280,9 @@ internal sealed class DesktopGame : Game
     private void DrawScreen(Matrix view)
     {
         (float sx, float sy) = _device!.Shake;
-        _renderer!.WorldShake = _engine.PlayerSettings.ScreenShake ? new Vector2(sx, sy) : Vector2.Zero;
+        // Reduce flashes keeps the picture still too: a shake moves every edge on the screen at once.
+        _renderer!.WorldShake = _engine.PlayerSettings.ScreenShake && !_engine.PlayerSettings.ReduceFlashes ? new Vector2(sx, sy) : Vector2.Zero;
+        _renderer.FlashSprites = _engine.PlayerSettings.ReduceFlashes ? _session.FlashSprites : null;
         _renderer.View = view;
         _renderer.HitboxTag = _engine.PlayerSettings.ShowHitbox ? _session.HitboxTag : null;
         _renderer.ContrastTag = _engine.PlayerSettings.BulletContrast ? _session.EnemyFireTag : null;

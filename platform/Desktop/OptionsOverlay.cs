@@ -42,7 +42,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
     private static readonly Color Dim = new(0.55f, 0.58f, 0.7f, 1f);
     private static readonly Color Warn = new(1f, 0.55f, 0.35f, 1f);
 
-    public const int Top = 96, RowHeight = 31, LabelX = 24, ValueX = 230, ValueW = 290, CellW = 94;
+    public const int Top = 90, RowHeight = 30, LabelX = 24, ValueX = 230, ValueW = 290, CellW = 94;
 
     private static readonly Row[] Rows = BuildRows();
 
@@ -789,6 +789,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         }
         rows.Add(new(Kind.Switch, "BULLET CONTRAST", PlayerSettings.BulletContrastKey));
         rows.Add(new(Kind.Switch, "LARGE TEXT", PlayerSettings.LargeTextKey));
+        rows.Add(new(Kind.Switch, "REDUCE FLASHES", PlayerSettings.ReduceFlashesKey));
         rows.Add(new(Kind.Switch, "SHOW HITBOX", PlayerSettings.ShowHitboxKey));
         rows.Add(new(Kind.Level, "GAME SPEED", PlayerSettings.GameSpeedKey, 0.1));
         rows.Add(new(Kind.Reset, "RESET TO DEFAULTS", ""));

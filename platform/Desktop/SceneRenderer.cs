@@ -120,6 +120,16 @@ public sealed class SceneRenderer : IDisposable
             var position = new Vector2(cx + ((p.X - cam.X) * pixelsPerUnit), cy - ((p.Y - cam.Y) * pixelsPerUnit));
             // The world turns counterclockwise with y up; the screen's y runs down, so the angle flips.
             float rotation = -o.Rotation.Degrees * (MathF.PI / 180f);
+            if (FlashSprites is { } flash && name.StartsWith(flash, StringComparison.Ordinal))
+            {
+                // Reduce flashes: a burst is drawn at half its light and at most half again its sprite's size.
+                c = new Colour(c.R, c.G, c.B, c.A * FlashDim);
+                float most = FlashMostScale / MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+                if (most < 1f)
+                {
+                    scale = new Vec3(scale.X * most, scale.Y * most, scale.Z);
+                }
+            }
             if (ContrastTag is { } contrast && o.Tag == contrast && Atlas.TryGetSilhouette(name, out AtlasSprite shape))
             {
                 DrawHighContrast(shape, position, rotation, new Vector2(MathF.Abs(scale.X) * k, MathF.Abs(scale.Y) * k), effects, c.A);
@@ -143,6 +153,15 @@ public sealed class SceneRenderer : IDisposable
             DrawHitbox(box, cam, pixelsPerUnit, cx, cy);
         }
     }
+
+    /// <summary>The sprites (by the start of their names) that flash: drawn dimmer and smaller (the reduce flashes option); null for none.</summary>
+    public string? FlashSprites { get; set; }
+
+    /// <summary>How much of a flashing sprite's light is left with reduce flashes.</summary>
+    public const float FlashDim = 0.5f;
+
+    /// <summary>The largest scale a flashing sprite is drawn at with reduce flashes.</summary>
+    public const float FlashMostScale = 1.5f;
 
     /// <summary>Labels half as big again where their boxes allow (the large text option).</summary>
     public bool LargeText { get; set; }

@@ -38,6 +38,9 @@ public sealed class GameSession
     /// <summary>The tag of the player's ship, whose hitbox the window draws when the show hitbox option is on.</summary>
     public string? HitboxTag { get; set; }
 
+    /// <summary>How the names of the flashing sprites (explosions) begin, which the reduce flashes option dims.</summary>
+    public string? FlashSprites { get; set; }
+
     /// <summary>The tag of enemy fire, which the window draws in its high-contrast form when the bullet contrast option is on.</summary>
     public string? EnemyFireTag { get; set; }
 
