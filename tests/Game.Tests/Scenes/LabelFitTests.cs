@@ -17,21 +17,33 @@ public sealed class LabelFitTests
         return data;
     }
 
+    private static (Engine Engine, BitmapFont Font) Load(int scene)
+    {
+        Engine e = GameHarness.NewEngine();
+        e.Scenes.LoadNow(scene);
+        return (e, BitmapFont.Load(Path.Combine(GameHarness.ContentDir, "art", "font.txt")));
+    }
+
+    /// <summary>Every label of the scene with text in it, and its box.</summary>
+    private static IEnumerable<(SceneObject Object, Text Text, ScreenRect Box)> Labels(Engine e)
+    {
+        foreach (SceneObject o in e.Objects)
+        {
+            if (o.GetComponent<Text>() is { text.Length: > 0 } t && o.GetComponent<UiRect>() is { } r)
+            {
+                yield return (o, t, r.Rect);
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(SceneIndexes))]
     public void Every_label_fits_its_box_at_its_size(int scene)
     {
-        BitmapFont font = BitmapFont.Load(Path.Combine(GameHarness.ContentDir, "art", "font.txt"));
-        Engine e = GameHarness.NewEngine();
-        e.Scenes.LoadNow(scene);
+        (Engine e, BitmapFont font) = Load(scene);
         var misfits = new List<string>();
-        foreach (SceneObject o in e.Objects)
+        foreach ((SceneObject o, Text t, ScreenRect box) in Labels(e))
         {
-            if (o.GetComponent<Text>() is not { } t || o.GetComponent<UiRect>() is not { } r || t.text.Length == 0)
-            {
-                continue;
-            }
-            ScreenRect box = r.Rect;
             int wanted = Math.Max(1, (int)MathF.Round(t.fontSize / font.Baseline));
             int pixel = font.PixelScale(t.text, t.fontSize, box.Width);
             float height = font.BlockHeight(t.text, pixel);
@@ -47,18 +59,11 @@ public sealed class LabelFitTests
     [MemberData(nameof(SceneIndexes))]
     public void In_large_text_every_label_grows_where_its_box_allows_and_still_fits(int scene)
     {
-        BitmapFont font = BitmapFont.Load(Path.Combine(GameHarness.ContentDir, "art", "font.txt"));
-        Engine e = GameHarness.NewEngine();
-        e.Scenes.LoadNow(scene);
+        (Engine e, BitmapFont font) = Load(scene);
         int labels = 0, grown = 0;
         var misfits = new List<string>();
-        foreach (SceneObject o in e.Objects)
+        foreach ((SceneObject o, Text t, ScreenRect box) in Labels(e))
         {
-            if (o.GetComponent<Text>() is not { } t || o.GetComponent<UiRect>() is not { } r || t.text.Length == 0)
-            {
-                continue;
-            }
-            ScreenRect box = r.Rect;
             int normal = font.PixelScale(t.text, t.fontSize, box.Width);
             int large = font.LargePixelScale(t.text, t.fontSize, box.Width, box.Height);
             labels++;
