@@ -76,6 +76,11 @@ public static partial class TargetsBench
             ? new("first menu frame in the window (start to close)", fg.ToString("0", CultureInfo.InvariantCulture) + " ms", fb.ToString("0", CultureInfo.InvariantCulture) + " ms", X(fg / fb), "≤ ×1.2", fg / fb <= 1.2)
             : new("first menu frame in the window", "no display", "", "", "≤ ×1.2", null));
 
+        (double game, double bare)? published = FirstFramePublished(o);
+        rows.Add(published is (double pg, double pb)
+            ? new("first menu frame, both published as a player gets them (start to close)", pg.ToString("0", CultureInfo.InvariantCulture) + " ms", pb.ToString("0", CultureInfo.InvariantCulture) + " ms", X(pg / pb), "≤ ×1.3", pg / pb <= 1.3)
+            : new("first menu frame, both published", "not published here", "", "", "≤ ×1.3", null));
+
         o.WriteLine();
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
         o.WriteLine($"{Environment.ProcessorCount} cores, load average at the end: {load}");
@@ -146,6 +151,68 @@ public static partial class TargetsBench
         return m.Success
             ? (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))
             : null;
+    }
+
+    /// <summary>
+    /// The same start-up pair with both published as the release is (self-contained, single file, ReadyToRun,
+    /// trimmed): the game and the window bench each published for this machine into a temporary folder, then the
+    /// published bench times the published game against its own bare window.
+    /// </summary>
+    private static (double Game, double Bare)? FirstFramePublished(TextWriter o)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        string root = StartupBench.RepoRoot();
+        string dir = Path.Combine(Path.GetTempPath(), "starlane-published-" + Environment.ProcessId);
+        try
+        {
+            string game = Path.Combine(dir, "game"), bench = Path.Combine(dir, "bench");
+            if (!Publish(Path.Combine(root, "app", "Starlane.App.csproj"), game, o) || !Publish(Path.Combine(root, "bench", "Window", "Starlane.WindowBench.csproj"), bench, o))
+            {
+                return null;
+            }
+            var psi = new ProcessStartInfo(Path.Combine(bench, "Starlane.WindowBench")) { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("first");
+            psi.ArgumentList.Add(Path.Combine(game, "Starlane"));
+            using Process p = Process.Start(psi)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            o.Write("published: " + output);
+            Match m = FirstLine().Match(output);
+            return m.Success
+                ? (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))
+                : null;
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    private static bool Publish(string project, string into, TextWriter o)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "true", "-o", into,
+            "-p:DebugType=none", "-p:GenerateDocumentationFile=false", "-p:PublishSingleFile=true", "-p:PublishTrimmed=true", "-p:TrimMode=partial", "-p:PublishReadyToRun=true" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using Process p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            o.WriteLine($"published first frame: {Path.GetFileName(project)} did not publish: {output.Split('\n').LastOrDefault(l => l.Contains("error", StringComparison.Ordinal))}");
+            return false;
+        }
+        return true;
     }
 
     [GeneratedRegex(@"first frame: game median ([0-9.]+) ms, bare window median ([0-9.]+) ms")]

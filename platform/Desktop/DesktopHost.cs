@@ -37,7 +37,8 @@ public static class DesktopHost
             game = new DesktopGame(session, stderr);
             game.Run();
         }
-        catch (Exception e) when ((game is null || !game.Started) && e is not (ContentException or UsageException))
+        // A session that failed to load throws its own error (a content or usage error is one line in the app).
+        catch (Exception e) when ((game is null || !game.Started) && !session.IsFaulted)
         {
             // SDL without a video device, or no OpenGL context: not the player's fault, and not a crash to report.
             stderr.WriteLine(LooksLikeNoDisplay(e)

@@ -41,6 +41,7 @@ public sealed class DemoMode
     private string? _focus;
     private bool _restoreFocus;
     private bool _arrived;
+    private int _focusTries;
 
     public DemoMode(GameSession session, DemoPlan plan)
     {
@@ -137,6 +138,7 @@ public sealed class DemoMode
         Engine.Log.Info("demo: back to the menu.");
         Engine.Scenes.LoadScene(0);
         _restoreFocus = _focus is not null;
+        _focusTries = 0;
     }
 
     private void RestoreFocus()
@@ -144,6 +146,11 @@ public sealed class DemoMode
         if (Engine.FindAnyByName(_focus!)?.GetComponent<Button>() is { } b && b.SceneObject.ActiveInHierarchy)
         {
             Engine.Ui.SetFocus(b);
+            _restoreFocus = false;
+        }
+        else if (++_focusTries > 10)
+        {
+            // The button is not on the menu any more (a panel it was on is closed): the menu's own focus stays.
             _restoreFocus = false;
         }
     }
