@@ -35,6 +35,19 @@ public sealed class DemoWindowTests : IDisposable
             .Where(f => !Path.GetFileName(f).StartsWith("starlane.log", StringComparison.Ordinal) && Path.GetFileName(f) != "starlane.lock")
             .ToDictionary(f => Path.GetRelativePath(Data, f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
 
+    /// <summary>Captures the window until <paramref name="shows"/> holds (or 20 s pass) and returns the last capture.</summary>
+    private PngImage CaptureUntil(string window, string name, Func<PngImage, bool> shows)
+    {
+        var wait = Stopwatch.StartNew();
+        PngImage p = _x.Capture(window, Path.Combine(_dir, name));
+        while (!shows(p) && wait.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(100);
+            p = _x.Capture(window, Path.Combine(_dir, name));
+        }
+        return p;
+    }
+
     /// <summary>Pixels of the strip's gold ink in the band at the top of the logical screen.</summary>
     private static int StripInk(PngImage p) =>
         WindowPicture.Count(p, ScreenFit.Letterbox(p.Width, p.Height, 540, 960), new Rectangle(0, 0, 540, 36),
@@ -56,14 +69,12 @@ public sealed class DemoWindowTests : IDisposable
 
         // 25 s with no input; levels 1 to 8 are open, and the first demo plays the furthest of world 1.
         WaitForLog("demo: level 5 plays itself.", TimeSpan.FromSeconds(45));
-        Thread.Sleep(1500);
-        PngImage demo = _x.Capture(w, Path.Combine(_dir, "demo.png"));
+        PngImage demo = CaptureUntil(w, "demo.png", p => StripInk(p) > 100);
         Assert.True(StripInk(demo) > 100, $"no demo strip on the window ({StripInk(demo)} gold pixels)");
 
         _x.Keys("space");
         WaitForLog("demo: back to the menu.", TimeSpan.FromSeconds(10));
-        Thread.Sleep(800);
-        PngImage back = _x.Capture(w, Path.Combine(_dir, "back.png"));
+        PngImage back = CaptureUntil(w, "back.png", p => StripInk(p) == 0);
         Assert.Equal(0, StripInk(back));
 
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not end");
