@@ -200,14 +200,7 @@ internal sealed class AdOverlay : IDisposable
         }
         float x = MathF.Round(box.X + ((box.Width - (width * pixel)) / 2f));
         float y = MathF.Round(box.Y + ((box.Height - (_font.Baseline * pixel)) / 2f));
-        foreach (char ch in text)
-        {
-            if (ch != ' ')
-            {
-                _batch.Draw(_atlas.Texture, new Vector2(x, y), _atlas.Glyph(ch), colour, 0f, Vector2.Zero, pixel, SpriteEffects.None, 0f);
-            }
-            x += _font.Glyph(ch).Advance * pixel;
-        }
+        _atlas.DrawLine(_batch, _font, text, x, y, pixel, colour);
     }
 
     public void Dispose() => _batch.Dispose();

@@ -39,15 +39,7 @@ internal sealed class DemoStrip : IDisposable
         (float textW, _) = _font.Measure(Text, Pixel);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
         _batch.Draw(_atlas.Texture, new Rectangle(0, 0, screenW, Height), _atlas.White, Band);
-        float x = MathF.Round((screenW - textW) / 2f);
-        foreach (char ch in Text)
-        {
-            if (ch != ' ')
-            {
-                _batch.Draw(_atlas.Texture, new Vector2(x, Margin), _atlas.Glyph(ch), Ink, 0f, Vector2.Zero, Pixel, SpriteEffects.None, 0f);
-            }
-            x += _font.Glyph(ch).Advance * Pixel;
-        }
+        _atlas.DrawLine(_batch, _font, Text, MathF.Round((screenW - textW) / 2f), Margin, Pixel, Ink);
         _batch.End();
     }
 

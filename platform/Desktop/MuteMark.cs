@@ -53,11 +53,7 @@ internal sealed class MuteMark : IDisposable
                 width += _font.Glyph(ch).Advance * Scale;
             }
             float x = (screenW - width) / 2f, y = screenH - Bottom - (_font.LineHeight * Scale);
-            foreach (char ch in word)
-            {
-                _batch.Draw(_atlas.Texture, new Vector2(x, y), _atlas.Glyph(ch), Tint, 0f, Vector2.Zero, Scale, SpriteEffects.None, 0f);
-                x += _font.Glyph(ch).Advance * Scale;
-            }
+            _atlas.DrawLine(_batch, _font, word, x, y, Scale, Tint);
         }
         _batch.End();
     }

@@ -67,15 +67,7 @@ internal sealed class SaveNotice : IDisposable
         float y = sh - height + Margin;
         foreach (string line in _lines)
         {
-            float x = Margin;
-            foreach (char ch in line)
-            {
-                if (ch != ' ')
-                {
-                    _batch.Draw(_atlas.Texture, new Vector2(x, y), _atlas.Glyph(ch), Ink, 0f, Vector2.Zero, Pixel, SpriteEffects.None, 0f);
-                }
-                x += _font.Glyph(ch).Advance * Pixel;
-            }
+            _atlas.DrawLine(_batch, _font, line, Margin, y, Pixel, Ink);
             y += lineHeight;
         }
         _batch.End();

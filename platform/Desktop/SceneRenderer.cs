@@ -135,20 +135,11 @@ public sealed class SceneRenderer : IDisposable
                 DrawHighContrast(shape, position, rotation, new Vector2(MathF.Abs(scale.X) * k, MathF.Abs(scale.Y) * k), effects, c.A);
                 continue;
             }
-            Vector2 origin = s.Origin;
-            if ((effects & SpriteEffects.FlipHorizontally) != 0)
-            {
-                origin.X = s.Image.Width - origin.X;
-            }
-            if ((effects & SpriteEffects.FlipVertically) != 0)
-            {
-                origin.Y = s.Image.Height - origin.Y;
-            }
-            _batch.Draw(Atlas.Texture, position, s.Source, Premultiplied(c), rotation, origin,
+            _batch.Draw(Atlas.Texture, position, s.Source, Premultiplied(c), rotation, s.OriginFlipped(effects),
                 new Vector2(MathF.Abs(scale.X) * k, MathF.Abs(scale.Y) * k), effects, 0f);
             LastQuads++;
         }
-        if (HitboxTag is { } tag && engine.FindWithTag(tag) is { ActiveInHierarchy: true } ship && ship.GetComponent<BoxCollider2D>() is { } box)
+        if (HitboxTag is { } tag && Ship(engine, tag) is { } ship && ship.GetComponent<BoxCollider2D>() is { } box)
         {
             DrawHitbox(box, cam, pixelsPerUnit, cx, cy);
         }
@@ -183,15 +174,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>A round as a white shape inside a black edge: the sprite's silhouette, eight times in black around, once in white.</summary>
     private void DrawHighContrast(AtlasSprite shape, Vector2 position, float rotation, Vector2 scale, SpriteEffects effects, float alpha)
     {
-        Vector2 origin = shape.Origin;
-        if ((effects & SpriteEffects.FlipHorizontally) != 0)
-        {
-            origin.X = shape.Image.Width - origin.X;
-        }
-        if ((effects & SpriteEffects.FlipVertically) != 0)
-        {
-            origin.Y = shape.Image.Height - origin.Y;
-        }
+        Vector2 origin = shape.OriginFlipped(effects);
         Color edge = Color.Black * alpha;
         foreach (Vector2 d in s_edgeOffsets)
         {
@@ -203,6 +186,18 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>The ship whose hitbox is drawn over it (the show hitbox option), by tag; null draws none.</summary>
     public string? HitboxTag { get; set; }
+
+    private SceneObject? _ship;
+
+    /// <summary>The ship by its tag, searched for again only once the one found last is gone (not every frame).</summary>
+    private SceneObject? Ship(Engine engine, string tag)
+    {
+        if (_ship is not { Removed: false, ActiveInHierarchy: true } || !_ship.CompareTag(tag))
+        {
+            _ship = engine.FindWithTag(tag);
+        }
+        return _ship;
+    }
 
     private static readonly Color HitboxEdge = new(0, 0, 0, 255), HitboxFill = new(255, 64, 200, 255);
 

@@ -12,6 +12,11 @@ public sealed class AtlasSprite(Rectangle source, SpriteImage image)
 
     /// <summary>The pivot in texture pixels from the sprite's top-left corner (SpriteBatch's origin).</summary>
     public Vector2 Origin { get; } = new(image.Pivot.X * image.Width, (1f - image.Pivot.Y) * image.Height);
+
+    /// <summary>The pivot of the sprite drawn flipped as <paramref name="effects"/> say.</summary>
+    public Vector2 OriginFlipped(SpriteEffects effects) => new(
+        (effects & SpriteEffects.FlipHorizontally) != 0 ? Image.Width - Origin.X : Origin.X,
+        (effects & SpriteEffects.FlipVertically) != 0 ? Image.Height - Origin.Y : Origin.Y);
 }
 
 /// <summary>
@@ -182,6 +187,23 @@ public sealed class SpriteAtlas : IDisposable
 
     /// <summary>The glyph's rectangle in the texture (the font's fallback glyph for characters it lacks).</summary>
     public Rectangle Glyph(char c) => c < _glyphs.Length && _glyphs[c].Width > 0 ? _glyphs[c] : _fallbackGlyph;
+
+    /// <summary>
+    /// Draws one line of text in the font's glyphs from (<paramref name="x"/>, <paramref name="y"/>), each font pixel
+    /// <paramref name="pixel"/> screen pixels wide; returns where the line ends.
+    /// </summary>
+    public float DrawLine(SpriteBatch batch, BitmapFont font, string text, float x, float y, float pixel, Color colour)
+    {
+        foreach (char ch in text)
+        {
+            if (ch != ' ')
+            {
+                batch.Draw(Texture, new Vector2(x, y), Glyph(ch), colour, 0f, Vector2.Zero, pixel, SpriteEffects.None, 0f);
+            }
+            x += font.Glyph(ch).Advance * pixel;
+        }
+        return x;
+    }
 
     public void Dispose() => Texture.Dispose();
 }

@@ -66,16 +66,6 @@ public sealed class BulletContrastWindowTests(ITestOutputHelper output)
         return PngImage.Load(shot);
     }
 
-    private static double Luminance((byte R, byte G, byte B) c)
-    {
-        static double Lin(byte v)
-        {
-            double s = v / 255.0;
-            return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
-        }
-        return (0.2126 * Lin(c.R)) + (0.7152 * Lin(c.G)) + (0.0722 * Lin(c.B));
-    }
-
     private static double Ratio(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
 
     /// <summary>
@@ -102,7 +92,7 @@ public sealed class BulletContrastWindowTests(ITestOutputHelper output)
                         {
                             continue;
                         }
-                        double l = Luminance(p.At(cx + dx, cy + dy));
+                        double l = WindowPicture.Luminance(p.At(cx + dx, cy + dy));
                         if (d <= 17)
                         {
                             inside.Add(l);

@@ -19,34 +19,13 @@ public sealed class DemoWindowTests : IDisposable
 
     private string Log() => GameLog.Read(Path.Combine(Data, "starlane.log"));
 
-    private void WaitForLog(string text, TimeSpan timeout)
-    {
-        var wait = Stopwatch.StartNew();
-        while (!Log().Contains(text, StringComparison.Ordinal))
-        {
-            Assert.True(wait.Elapsed < timeout, $"the game never logged '{text}'");
-            Thread.Sleep(100);
-        }
-    }
+    private void WaitForLog(string text, TimeSpan timeout) => Assert.True(GameLog.WaitFor(Data, text, timeout), $"the game never logged '{text}'");
 
     /// <summary>Every file of the data folder with its bytes, but the log and the lock (a run always writes those).</summary>
     private Dictionary<string, string> Stored() =>
         Directory.EnumerateFiles(Data, "*", SearchOption.AllDirectories)
             .Where(f => !Path.GetFileName(f).StartsWith("starlane.log", StringComparison.Ordinal) && Path.GetFileName(f) != "starlane.lock")
             .ToDictionary(f => Path.GetRelativePath(Data, f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
-
-    /// <summary>Captures the window until <paramref name="shows"/> holds (or 20 s pass) and returns the last capture.</summary>
-    private PngImage CaptureUntil(string window, string name, Func<PngImage, bool> shows)
-    {
-        var wait = Stopwatch.StartNew();
-        PngImage p = _x.Capture(window, Path.Combine(_dir, name));
-        while (!shows(p) && wait.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            Thread.Sleep(100);
-            p = _x.Capture(window, Path.Combine(_dir, name));
-        }
-        return p;
-    }
 
     /// <summary>Pixels of the strip's gold ink in the band at the top of the logical screen.</summary>
     private static int StripInk(PngImage p) =>
@@ -69,12 +48,12 @@ public sealed class DemoWindowTests : IDisposable
 
         // 25 s with no input; levels 1 to 8 are open, and the first demo plays the furthest of world 1.
         WaitForLog("demo: level 5 plays itself.", TimeSpan.FromSeconds(45));
-        PngImage demo = CaptureUntil(w, "demo.png", p => StripInk(p) > 100);
+        PngImage demo = _x.CaptureUntil(w, Path.Combine(_dir, "demo.png"), p => StripInk(p) > 100);
         Assert.True(StripInk(demo) > 100, $"no demo strip on the window ({StripInk(demo)} gold pixels)");
 
         _x.Keys("space");
         WaitForLog("demo: back to the menu.", TimeSpan.FromSeconds(10));
-        PngImage back = CaptureUntil(w, "back.png", p => StripInk(p) == 0);
+        PngImage back = _x.CaptureUntil(w, Path.Combine(_dir, "back.png"), p => StripInk(p) == 0);
         Assert.Equal(0, StripInk(back));
 
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not end");

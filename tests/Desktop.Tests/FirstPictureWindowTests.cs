@@ -88,11 +88,11 @@ public sealed class FirstPictureWindowTests
             static bool Cross(byte r, byte g, byte b) => r > 140 && g < 110 && b < 110;
             // The mark's red cross at the foot of the screen, in the middle.
             var area = new Rectangle(240, 910, 60, 45);
-            PngImage muted = WaitFor(x, window, dir, "muted", p => WindowPicture.Count(p, Box(p), area, Cross) > 20);
+            PngImage muted = x.CaptureUntil(window, Path.Combine(dir, "muted.png"), p => WindowPicture.Count(p, Box(p), area, Cross) > 20);
             Assert.True(WindowPicture.Count(muted, Box(muted), area, Cross) > 20, "no mute mark on a muted start");
             x.Focus(window);
             x.Keys("m");
-            PngImage sound = WaitFor(x, window, dir, "sound", p => WindowPicture.Count(p, Box(p), area, Cross) == 0);
+            PngImage sound = x.CaptureUntil(window, Path.Combine(dir, "sound.png"), p => WindowPicture.Count(p, Box(p), area, Cross) == 0);
             Assert.Equal(0, WindowPicture.Count(sound, Box(sound), area, Cross));
         }
         finally
@@ -102,20 +102,6 @@ public sealed class FirstPictureWindowTests
     }
 
     private static Rectangle Box(PngImage p) => ScreenFit.Letterbox(p.Width, p.Height, 540, 960);
-
-    /// <summary>Captures the window until <paramref name="shows"/> holds (or 20 s pass) and returns the last capture.</summary>
-    private static PngImage WaitFor(XSession x, string window, string dir, string name, Func<PngImage, bool> shows)
-    {
-        var wait = Stopwatch.StartNew();
-        PngImage p;
-        do
-        {
-            Thread.Sleep(200);
-            p = x.Capture(window, Path.Combine(dir, name + ".png"));
-        }
-        while (!shows(p) && wait.Elapsed < TimeSpan.FromSeconds(20));
-        return p;
-    }
 
     [DriveFact]
     public void Pixel_perfect_shows_the_picture_at_a_whole_scale_with_bars_all_round()
@@ -130,7 +116,7 @@ public sealed class FirstPictureWindowTests
             string window = x.WaitForWindow("Starlane");
             x.Run("xdotool", "windowmove", window, "0", "0");
             x.Run("xdotool", "windowsize", window, "1200", "1100");
-            PngImage p = WaitFor(x, window, dir, "pixel-perfect", p => p.Width == 1200 && p.Height == 1100 && p.At(0, 550) == (0, 0, 0));
+            PngImage p = x.CaptureUntil(window, Path.Combine(dir, "pixel-perfect.png"), p => p.Width == 1200 && p.Height == 1100 && p.At(0, 550) == (0, 0, 0));
             // 1200 × 1100 fits 1.15 times the picture: shown at 1, 540 × 960, bars on all four sides.
             Assert.Equal(new Rectangle(330, 70, 540, 960), ScreenFit.Letterbox(p.Width, p.Height, 540, 960, wholeScale: true));
             AssertShows(p, menu, "pixel perfect at 1200 × 1100", wholeScale: true);
@@ -179,7 +165,7 @@ public sealed class FirstPictureWindowTests
         Process game = x.StartGame("--data-dir", dir, "--exit-after", "120");
         string window = x.WaitForWindow("Starlane");
         // The first picture drawn, as early as the window shows anything.
-        PngImage first = WaitFor(x, window, dir, "first", p => WindowPicture.Count(p, Box(p), new Rectangle(0, 0, 540, 960), (r, g, b) => r + g + b > 60) > 1000);
+        PngImage first = x.CaptureUntil(window, Path.Combine(dir, "first.png"), p => WindowPicture.Count(p, Box(p), new Rectangle(0, 0, 540, 960), (r, g, b) => r + g + b > 60) > 1000);
         AssertShows(first, menu, $"the first picture in a {first.Width}×{first.Height} window");
         // The ad network's first answer comes a second into the menu: by then the game is drawing steadily.
         GameLog.WaitFor(dir, "event received");

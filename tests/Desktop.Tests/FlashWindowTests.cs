@@ -19,10 +19,6 @@ public sealed class FlashWindowTests(ITestOutputHelper output) : IDisposable
 
     private const int Frames = 48;
 
-    private static readonly double[] s_linear = [.. Enumerable.Range(0, 256).Select(v => v / 255.0 <= 0.04045 ? v / 255.0 / 12.92 : Math.Pow(((v / 255.0) + 0.055) / 1.055, 2.4))];
-
-    private static double Luminance((byte R, byte G, byte B) c) => (0.2126 * s_linear[c.R]) + (0.7152 * s_linear[c.G]) + (0.0722 * s_linear[c.B]);
-
     /// <summary>The largest share of the screen that swings by 0.1 in luminance from one frame to the next.</summary>
     private static double WorstSwing(IReadOnlyList<PngImage> frames)
     {
@@ -36,7 +32,7 @@ public sealed class FlashWindowTests(ITestOutputHelper output) : IDisposable
                 for (int x = 0; x < a.Width; x += 2)
                 {
                     all++;
-                    swung += Math.Abs(Luminance(a.At(x, y)) - Luminance(b.At(x, y))) >= 0.1 ? 1 : 0;
+                    swung += Math.Abs(WindowPicture.Luminance(a.At(x, y)) - WindowPicture.Luminance(b.At(x, y))) >= 0.1 ? 1 : 0;
                 }
             }
             worst = Math.Max(worst, swung / (double)all);

@@ -43,6 +43,11 @@ public static class WindowPicture
         return (differing / (double)Math.Max(1, box.Width * box.Height), barsLit);
     }
 
+    private static readonly double[] s_linear = [.. Enumerable.Range(0, 256).Select(v => v / 255.0 <= 0.04045 ? v / 255.0 / 12.92 : Math.Pow(((v / 255.0) + 0.055) / 1.055, 2.4))];
+
+    /// <summary>The relative luminance of a colour (sRGB, as the WCAG contrast ratio uses it), 0 to 1.</summary>
+    public static double Luminance((byte R, byte G, byte B) c) => (0.2126 * s_linear[c.R]) + (0.7152 * s_linear[c.G]) + (0.0722 * s_linear[c.B]);
+
     /// <summary>How many pixels of a logical rectangle (top-left origin) of the window's letterbox pass the test.</summary>
     public static int Count(PngImage window, Rectangle box, Rectangle logicalArea, Func<byte, byte, byte, bool> test)
     {

@@ -93,6 +93,20 @@ public sealed class XSession : IDisposable
         throw new TimeoutException($"no window '{title}' appeared{said}");
     }
 
+    /// <summary>Captures the window into <paramref name="file"/> until <paramref name="shows"/> holds (or 20 s pass); the last capture.</summary>
+    public PngImage CaptureUntil(string window, string file, Func<PngImage, bool> shows)
+    {
+        var wait = Stopwatch.StartNew();
+        PngImage p;
+        do
+        {
+            Thread.Sleep(200);
+            p = Capture(window, file);
+        }
+        while (!shows(p) && wait.Elapsed < TimeSpan.FromSeconds(20));
+        return p;
+    }
+
     /// <summary>Gives the window the keyboard focus and puts the pointer over it.</summary>
     public void Focus(string window)
     {
