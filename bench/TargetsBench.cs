@@ -71,15 +71,8 @@ public static partial class TargetsBench
                 ? new(label, Ms(e), Ms(b), X(e / b), want, double.IsNaN(goal) ? null : e / b <= goal)
                 : new(label, "no display", "", "", want, null));
         }
-        (double game, double bare)? first = FirstFrame(o);
-        rows.Add(first is (double fg, double fb)
-            ? new("first menu frame in the window (start to close)", fg.ToString("0", CultureInfo.InvariantCulture) + " ms", fb.ToString("0", CultureInfo.InvariantCulture) + " ms", X(fg / fb), "≤ ×1.2", fg / fb <= 1.2)
-            : new("first menu frame in the window", "no display", "", "", "≤ ×1.2", null));
-
-        (double game, double bare)? published = FirstFramePublished(o);
-        rows.Add(published is (double pg, double pb)
-            ? new("first menu frame, both published as a player gets them (start to close)", pg.ToString("0", CultureInfo.InvariantCulture) + " ms", pb.ToString("0", CultureInfo.InvariantCulture) + " ms", X(pg / pb), "≤ ×1.3", pg / pb <= 1.3)
-            : new("first menu frame, both published", "not published here", "", "", "≤ ×1.3", null));
+        StartRows(rows, "first menu frame in the window", FirstFrame(o), "no display", 1.2);
+        StartRows(rows, "first menu frame, both published as a player gets them", FirstFramePublished(o), "not published here", 1.3);
 
         o.WriteLine();
         string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
@@ -125,9 +118,37 @@ public static partial class TargetsBench
         return engine.Count == 0 || bare.Count == 0 ? null : (engine.Average(), bare.Average());
     }
 
+    /// <summary>Two rows for a start-up pair: to the first frame shown (held to the goal) and to the exit (shown).</summary>
+    private static void StartRows(List<Row> rows, string label, Start? start, string missing, double goal)
+    {
+        string want = FormattableString.Invariant($"≤ ×{goal:0.0}");
+        if (start is not Start s)
+        {
+            rows.Add(new(label, missing, "", "", want, null));
+            return;
+        }
+        rows.Add(new(label + " (start to first frame shown)", Ms0(s.Game), Ms0(s.Bare), Ratio(s.Game / s.Bare), want, s.Game / s.Bare <= goal));
+        rows.Add(new(label + " (start to close)", Ms0(s.GameClosed), Ms0(s.BareClosed), Ratio(s.GameClosed / s.BareClosed), "(shown)", null));
+    }
+
+    private static string Ratio(double v) => "×" + v.ToString("0.00", CultureInfo.InvariantCulture);
+
+    private static string Ms0(double ms) => ms.ToString("0", CultureInfo.InvariantCulture) + " ms";
+
+    /// <summary>A start-up pair as the window bench prints it.</summary>
+    private readonly record struct Start(double Game, double Bare, double GameClosed, double BareClosed);
+
+    private static Start? ParseStart(string output)
+    {
+        Match m = FirstLine().Match(output);
+        return m.Success ? new Start(N(m.Groups[1]), N(m.Groups[2]), N(m.Groups[3]), N(m.Groups[4])) : null;
+
+        static double N(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The window bench's start-up pair: the game's first menu frame against a bare MonoGame window's (both
     /// as built, not published).</summary>
-    private static (double Game, double Bare)? FirstFrame(TextWriter o)
+    private static Start? FirstFrame(TextWriter o)
     {
         string root = StartupBench.RepoRoot();
         string dll = Path.Combine(root, "bench", "Window", "bin", "Release", "net10.0", "Starlane.WindowBench.dll");
@@ -147,10 +168,7 @@ public static partial class TargetsBench
         p.StandardError.ReadToEnd();
         p.WaitForExit();
         o.Write(output);
-        Match m = FirstLine().Match(output);
-        return m.Success
-            ? (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))
-            : null;
+        return ParseStart(output);
     }
 
     /// <summary>
@@ -158,7 +176,7 @@ public static partial class TargetsBench
     /// trimmed): the game and the window bench each published for this machine into a temporary folder, then the
     /// published bench times the published game against its own bare window.
     /// </summary>
-    private static (double Game, double Bare)? FirstFramePublished(TextWriter o)
+    private static Start? FirstFramePublished(TextWriter o)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -181,10 +199,7 @@ public static partial class TargetsBench
             p.StandardError.ReadToEnd();
             p.WaitForExit();
             o.Write("published: " + output);
-            Match m = FirstLine().Match(output);
-            return m.Success
-                ? (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))
-                : null;
+            return ParseStart(output);
         }
         finally
         {
@@ -215,7 +230,7 @@ public static partial class TargetsBench
         return true;
     }
 
-    [GeneratedRegex(@"first frame: game median ([0-9.]+) ms, bare window median ([0-9.]+) ms")]
+    [GeneratedRegex(@"first frame: game median ([0-9.]+) ms, bare window median ([0-9.]+) ms; to close: game ([0-9.]+) ms, bare window ([0-9.]+) ms")]
     private static partial Regex FirstLine();
 
     [GeneratedRegex(@"^(engine|bare)\s.*?frame median ([0-9.]+) ms", RegexOptions.Multiline)]

@@ -258,6 +258,7 @@ internal sealed class BenchGame : Microsoft.Xna.Framework.Game
 internal sealed class FirstFrameGame : Microsoft.Xna.Framework.Game
 {
     private bool _shown;
+    private bool _marked;
 
     public FirstFrameGame()
     {
@@ -273,6 +274,17 @@ internal sealed class FirstFrameGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         _shown = true;
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!_marked)
+        {
+            _marked = true;
+            Console.Out.WriteLine("first frame shown");
+            Console.Out.Flush();
+        }
     }
 }
 
@@ -378,7 +390,9 @@ internal static class Program
 
     /// <summary>
     /// Start-up in the window, side by side: the game (the executable given) showing its first menu frame and closing,
-    /// against a bare MonoGame window showing one cleared frame and closing, alternately, timed from start to exit.
+    /// against a bare MonoGame window showing one cleared frame and closing, alternately. Each is timed from start to
+    /// the moment it says its first frame is shown (one line on standard output just after the frame is presented)
+    /// and from start to exit.
     /// </summary>
     private static int FirstFrames(string game, string display)
     {
@@ -387,22 +401,24 @@ internal static class Program
         Directory.CreateDirectory(data);
         try
         {
-            var gameTimes = new List<double>();
-            var bareTimes = new List<double>();
+            var gameShown = new List<double>();
+            var bareShown = new List<double>();
+            var gameClosed = new List<double>();
+            var bareClosed = new List<double>();
             for (int i = 0; i <= Runs; i++)
             {
-                double g = Time(game, ["--exit-after", "0", "--data-dir", data], display);
-                double b = Time(Environment.ProcessPath!, Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal)
+                (double gs, double gc) = Time(game, ["--exit-after", "0", "--data-dir", data], display);
+                (double bs, double bc) = Time(Environment.ProcessPath!, Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal)
                     ? [OwnDll, "first-bare"] : ["first-bare"], display);
                 if (i > 0)
                 {
-                    gameTimes.Add(g);
-                    bareTimes.Add(b);
+                    gameShown.Add(gs);
+                    bareShown.Add(bs);
+                    gameClosed.Add(gc);
+                    bareClosed.Add(bc);
                 }
             }
-            gameTimes.Sort();
-            bareTimes.Sort();
-            Console.WriteLine(FormattableString.Invariant($"first frame: game median {gameTimes[Runs / 2]:0} ms, bare window median {bareTimes[Runs / 2]:0} ms ({Runs} runs each after one untimed)"));
+            Console.WriteLine(FormattableString.Invariant($"first frame: game median {Median(gameShown):0} ms, bare window median {Median(bareShown):0} ms; to close: game {Median(gameClosed):0} ms, bare window {Median(bareClosed):0} ms ({Runs} runs each after one untimed)"));
             return 0;
         }
         finally
@@ -411,10 +427,17 @@ internal static class Program
         }
     }
 
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
     /// <summary>This bench's own assembly, to run again under dotnet (a published bench runs itself).</summary>
     private static string OwnDll => Path.Combine(AppContext.BaseDirectory, "Starlane.WindowBench.dll");
 
-    private static double Time(string exe, string[] args, string display)
+    /// <summary>Runs a program to its end: the time to its "first frame shown" line (NaN without one) and to its exit.</summary>
+    private static (double Shown, double Closed) Time(string exe, string[] args, string display)
     {
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in args)
@@ -422,11 +445,20 @@ internal static class Program
             psi.ArgumentList.Add(a);
         }
         psi.Environment["DISPLAY"] = display;
+        psi.Environment["STARLANE_MARK_FIRST_FRAME"] = "1";
         long t0 = Stopwatch.GetTimestamp();
+        double shown = double.NaN;
         using Process p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        while (p.StandardOutput.ReadLine() is string line)
+        {
+            if (double.IsNaN(shown) && line == "first frame shown")
+            {
+                shown = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+        }
+        errors.Wait();
         p.WaitForExit();
-        return (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        return (shown, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Starlane.Platform;
 
 namespace Starlane.Game;
@@ -8,7 +7,7 @@ namespace Starlane.Game;
 /// options: "{pad:shoot}" in the template becomes "A", "Cross" or "B" for the button of the action "shoot". Written
 /// again when another pad is taken up or a binding changes.
 /// </summary>
-public sealed partial class PadHelp : Script
+public sealed class PadHelp : Script
 {
     /// <summary>The text, with {pad:ACTION} where an action's pad button goes (left, right, up, down, shoot, missiles, pause).</summary>
     public string template = "";
@@ -37,11 +36,38 @@ public sealed partial class PadHelp : Script
     }
 
     /// <summary>The template with each {pad:ACTION} replaced by the label of the action's button on a pad of the family.</summary>
-    public static string Fill(string template, PadFamily family, Func<string, string> buttonOf) =>
-        Token().Replace(template, m => PlayerSettings.Actions.Contains(m.Groups[1].Value)
-            ? PadNames.InText(family, buttonOf(m.Groups[1].Value))
-            : m.Value);
-
-    [GeneratedRegex(@"\{pad:([a-z]+)\}")]
-    private static partial Regex Token();
+    public static string Fill(string template, PadFamily family, Func<string, string> buttonOf)
+    {
+        // Read by hand: the menu writes its help in its first frame, and a regular expression's first use costs 3 ms.
+        const string Open = "{pad:";
+        int at = template.IndexOf(Open, StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return template;
+        }
+        var text = new System.Text.StringBuilder(template.Length + 16);
+        int from = 0;
+        while (at >= 0)
+        {
+            int name = at + Open.Length;
+            int close = template.IndexOf('}', name);
+            if (close < 0)
+            {
+                break;
+            }
+            string action = template[name..close];
+            if (action.Length > 0 && action.All(char.IsAsciiLetterLower) && PlayerSettings.Actions.Contains(action))
+            {
+                text.Append(template, from, at - from).Append(PadNames.InText(family, buttonOf(action)));
+                from = close + 1;
+                at = template.IndexOf(Open, from, StringComparison.Ordinal);
+            }
+            else
+            {
+                // Not a token: left as written, and the search goes on inside it.
+                at = template.IndexOf(Open, at + 1, StringComparison.Ordinal);
+            }
+        }
+        return text.Append(template, from, template.Length - from).ToString();
+    }
 }

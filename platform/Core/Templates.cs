@@ -120,9 +120,24 @@ public sealed class ObjectTemplate
     }
 
     /// <summary>
+    /// Waits until the copying code of every type that has asked for it so far is made (tests use it to reach the
+    /// generated path for sure). False if it took longer than the timeout.
+    /// </summary>
+    internal static bool WaitForGeneratedCode(TimeSpan timeout)
+    {
+        Task[] pending = [.. Volatile.Read(ref s_copiers).Values.Select(c => c.Generation).OfType<Task>()];
+        return Task.WaitAll(pending, timeout);
+    }
+
+    /// <summary>Whether copies of the type go through generated code now.</summary>
+    internal static bool UsesGeneratedCode(Type t) => Volatile.Read(ref s_copiers).TryGetValue(t, out Copier? c) && c.Ready;
+
+    /// <summary>
     /// The copying code of one component type, generated once the type has been copied a few times: a script's
     /// constructor and public field copies, and the pass that points a copy's references at the copy's own objects.
     /// Until then, and for fields a generated assignment cannot write (readonly ones), reflection does the same.
+    /// The code is made on a worker thread (the first compiles in a process take milliseconds, which would land in
+    /// the middle of a frame: 7 ms in the menu's first one); copies go by reflection until it is there.
     /// </summary>
     private sealed class Copier
     {
@@ -136,6 +151,12 @@ public sealed class ObjectTemplate
         private readonly FieldInfo[] _references;
         private int _copies;
         private Generated? _generated;
+        private Task? _generation;
+
+        /// <summary>The making of the generated code, once begun.</summary>
+        public Task? Generation => Volatile.Read(ref _generation);
+
+        public bool Ready => Volatile.Read(ref _generated) is not null;
 
         public Copier([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t)
         {
@@ -154,7 +175,7 @@ public sealed class ObjectTemplate
 
         public Script CopyScript(Script template)
         {
-            Generated? g = _generated;
+            Generated? g = Volatile.Read(ref _generated);
             if (g?.CopyScript is null)
             {
                 var fresh = (Script)Activator.CreateInstance(_type, nonPublic: true)!;
@@ -174,18 +195,10 @@ public sealed class ObjectTemplate
 
         public void FixReferences(Component c, Dictionary<object, object> map)
         {
-            Generated? g = _generated;
-            if (g is null && ++_copies >= GenerateAfter)
+            Generated? g = Volatile.Read(ref _generated);
+            if (g is null && Interlocked.Increment(ref _copies) == GenerateAfter)
             {
-                Func<Script, Script>? copyScript = null;
-                FieldInfo[] readonlyPublic = [];
-                if (typeof(Script).IsAssignableFrom(_type))
-                {
-                    copyScript = BuildScriptCopy(_type, out readonlyPublic);
-                }
-                Action<Component, Dictionary<object, object>> fix = BuildFix(_type, out FieldInfo[] readonlyReferences);
-                g = new Generated(copyScript, readonlyPublic, fix, readonlyReferences);
-                Volatile.Write(ref _generated, g);
+                Volatile.Write(ref _generation, Task.Run(Generate));
             }
             if (g is not null)
             {
@@ -204,6 +217,18 @@ public sealed class ObjectTemplate
                     }
                 }
             }
+        }
+
+        private void Generate()
+        {
+            Func<Script, Script>? copyScript = null;
+            FieldInfo[] readonlyPublic = [];
+            if (typeof(Script).IsAssignableFrom(_type))
+            {
+                copyScript = BuildScriptCopy(_type, out readonlyPublic);
+            }
+            Action<Component, Dictionary<object, object>> fix = BuildFix(_type, out FieldInfo[] readonlyReferences);
+            Volatile.Write(ref _generated, new Generated(copyScript, readonlyPublic, fix, readonlyReferences));
         }
 
         private static Func<Script, Script>? BuildScriptCopy([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t, out FieldInfo[] readonlyFields)

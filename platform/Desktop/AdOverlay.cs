@@ -25,7 +25,11 @@ internal sealed class AdOverlay : IDisposable
     private static readonly Color BannerEdge = new(0.3f, 0.32f, 0.4f, 1f);
     private static readonly Color BannerInk = new(0.56f, 0.59f, 0.68f, 1f);
 
-    private readonly SpriteBatch _batch;
+    private readonly GraphicsDevice _device;
+    private SpriteBatch? _batch;
+
+    /// <summary>Made on first use: most runs never show this, and a batch costs the first frame time.</summary>
+    private SpriteBatch Batch => _batch ??= new SpriteBatch(_device);
     private readonly SpriteAtlas _atlas;
     private readonly BitmapFont? _font;
     private bool _mouseWasDown;
@@ -35,7 +39,7 @@ internal sealed class AdOverlay : IDisposable
 
     public AdOverlay(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font)
     {
-        _batch = new SpriteBatch(device);
+        _device = device;
         _atlas = atlas;
         _font = font;
     }
@@ -90,12 +94,12 @@ internal sealed class AdOverlay : IDisposable
     /// <summary>A small tag at the bottom centre of the screen ("REPLAY"), over everything, clear of the HUD.</summary>
     public void DrawTag(string text, int screenWidth, int screenHeight)
     {
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
         var box = new Rectangle((screenWidth - 120) / 2, screenHeight - 40, 120, 30);
         Fill(box, Backdrop);
         Frame(box, 2, Accent);
         Text(text, 2, box, Accent);
-        _batch.End();
+        Batch.End();
     }
 
     /// <summary>Draws over the scene, in logical pixels through <see cref="View"/>.</summary>
@@ -107,7 +111,7 @@ internal sealed class AdOverlay : IDisposable
             return;
         }
         int sw = engine.ScreenWidth, sh = engine.ScreenHeight;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
         if (p.IsShowing)
         {
             DrawAd(p, sw, sh);
@@ -120,7 +124,7 @@ internal sealed class AdOverlay : IDisposable
             Frame(r, 1, BannerEdge);
             Text("AD", 2, r, BannerInk);
         }
-        _batch.End();
+        Batch.End();
     }
 
     private void DrawAd(AdPresentation p, int sw, int sh)
@@ -172,7 +176,7 @@ internal sealed class AdOverlay : IDisposable
     private static Rectangle ToScreen(ScreenRect r, int screenHeight) =>
         new((int)r.X, (int)(screenHeight - r.Y - r.Height), (int)r.Width, (int)r.Height);
 
-    private void Fill(Rectangle r, Color c) => _batch.Draw(_atlas.Texture, r, _atlas.White, c);
+    private void Fill(Rectangle r, Color c) => Batch.Draw(_atlas.Texture, r, _atlas.White, c);
 
     private void Frame(Rectangle r, int t, Color c)
     {
@@ -200,8 +204,8 @@ internal sealed class AdOverlay : IDisposable
         }
         float x = MathF.Round(box.X + ((box.Width - (width * pixel)) / 2f));
         float y = MathF.Round(box.Y + ((box.Height - (_font.Baseline * pixel)) / 2f));
-        _atlas.DrawLine(_batch, _font, text, x, y, pixel, colour);
+        _atlas.DrawLine(Batch, _font, text, x, y, pixel, colour);
     }
 
-    public void Dispose() => _batch.Dispose();
+    public void Dispose() => _batch?.Dispose();
 }

@@ -13,13 +13,17 @@ internal sealed class DemoStrip : IDisposable
     private static readonly Color Band = new(0.02f, 0.03f, 0.10f, 0.85f);
     private static readonly Color Ink = new(1f, 0.86f, 0.35f, 1f);
 
-    private readonly SpriteBatch _batch;
+    private readonly GraphicsDevice _device;
+    private SpriteBatch? _batch;
+
+    /// <summary>Made on first use: most runs never show this, and a batch costs the first frame time.</summary>
+    private SpriteBatch Batch => _batch ??= new SpriteBatch(_device);
     private readonly SpriteAtlas _atlas;
     private readonly BitmapFont? _font;
 
     public DemoStrip(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font)
     {
-        _batch = new SpriteBatch(device);
+        _device = device;
         _atlas = atlas;
         _font = font;
     }
@@ -37,11 +41,11 @@ internal sealed class DemoStrip : IDisposable
             return;
         }
         (float textW, _) = _font.Measure(Text, Pixel);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
-        _batch.Draw(_atlas.Texture, new Rectangle(0, 0, screenW, Height), _atlas.White, Band);
-        _atlas.DrawLine(_batch, _font, Text, MathF.Round((screenW - textW) / 2f), Margin, Pixel, Ink);
-        _batch.End();
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
+        Batch.Draw(_atlas.Texture, new Rectangle(0, 0, screenW, Height), _atlas.White, Band);
+        _atlas.DrawLine(Batch, _font, Text, MathF.Round((screenW - textW) / 2f), Margin, Pixel, Ink);
+        Batch.End();
     }
 
-    public void Dispose() => _batch.Dispose();
+    public void Dispose() => _batch?.Dispose();
 }

@@ -38,6 +38,10 @@ internal sealed class DesktopGame : Game
     private OptionsOverlay? _options;
     private int _settingsRevision = -1;
     private bool _wasActive = true;
+    private bool _firstFrameShown;
+
+    /// <summary>Set by the start-up bench: one line on standard output the moment the first frame is shown.</summary>
+    private static readonly bool MarkFirstFrame = Environment.GetEnvironmentVariable("STARLANE_MARK_FIRST_FRAME") == "1";
 
     /// <summary>How loud the music stays while the window does not have the focus.</summary>
     public const float UnfocusedMusic = 0.3f;
@@ -51,8 +55,14 @@ internal sealed class DesktopGame : Game
     public DesktopGame(Task<GameSession> pending, TextWriter stderr)
     {
         GameSession session = pending.GetAwaiter().GetResult();
-        // The sprite atlas is packed while the window opens; LoadContent only uploads it.
-        _atlas = Task.Run(() => SpriteAtlas.Pack(session.Sprites, session.Font));
+        // Off the window's thread while the window opens: the recording begins (every window run is recorded; a
+        // replay of the menu alone is not kept, see SaveReplay), which fingerprints the content (10 ms), and the
+        // sprite atlas is packed (LoadContent only uploads it).
+        _atlas = Task.Run(() =>
+        {
+            session.StartRecording();
+            return SpriteAtlas.Pack(session.Sprites, session.Font);
+        });
         _session = session;
         _engine = session.Engine;
         _stderr = stderr;
@@ -68,8 +78,6 @@ internal sealed class DesktopGame : Game
         _graphics.PreferredBackBufferWidth = _windowedSize.X;
         _graphics.PreferredBackBufferHeight = _windowedSize.Y;
         IsFixedTimeStep = false;
-        // Every window run is recorded (a replay of the menu alone is not kept; see SaveReplay).
-        _session.StartRecording();
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = $"Starlane {HostOptions.Version}";
@@ -86,7 +94,6 @@ internal sealed class DesktopGame : Game
         Window.KeyUp += (_, e) => _input.KeyEvent(e.Key, down: false);
         WindowEvents.Install(Window.Handle, _input, _engine.Log);
         PadMappings.Load([AppContext.BaseDirectory, _session.Folders.Config], _engine.Log);
-        WindowIcon.Set(Window.Handle, _session.Sprites, _engine.Log);
     }
 
     protected override void LoadContent()
@@ -100,7 +107,6 @@ internal sealed class DesktopGame : Game
         _saveNotice = new SaveNotice(GraphicsDevice, _renderer.Atlas, _session.Font);
         _muteMark = new MuteMark(GraphicsDevice, _renderer.Atlas, _session.Font);
         _demoStrip = new DemoStrip(GraphicsDevice, _renderer.Atlas, _session.Font);
-        _screen = new RenderTarget2D(GraphicsDevice, _engine.ScreenWidth, _engine.ScreenHeight, false, SurfaceFormat.Color, DepthFormat.None);
         _blit = new SpriteBatch(GraphicsDevice);
         // A replay never opens links: the run it shows already did.
         _device = _session.Player is null
@@ -220,6 +226,8 @@ internal sealed class DesktopGame : Game
         {
             // A screenshot keeps the logical size whatever the window's: this frame goes through a target of that
             // size, is read from it and copied into the window.
+            // Made for the first screenshot: most runs take none.
+            _screen ??= new RenderTarget2D(GraphicsDevice, _engine.ScreenWidth, _engine.ScreenHeight, false, SurfaceFormat.Color, DepthFormat.None);
             GraphicsDevice.SetRenderTarget(_screen);
             DrawScreen(Matrix.Identity);
             GraphicsDevice.SetRenderTarget(null);
@@ -274,6 +282,22 @@ internal sealed class DesktopGame : Game
         }
         // The first picture is up: now the sounds are made (not for a run that closes here).
         _audio?.StartRendering();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!_firstFrameShown)
+        {
+            _firstFrameShown = true;
+            if (MarkFirstFrame)
+            {
+                Console.Out.WriteLine("first frame shown");
+                Console.Out.Flush();
+            }
+            // The window's icon is drawn from the art once the first picture is up (it is not needed before).
+            WindowIcon.Set(Window.Handle, _session.Sprites, _engine.Log);
+        }
     }
 
     /// <summary>Draws the scene and everything over it into the current viewport, through <paramref name="view"/>.</summary>

@@ -17,13 +17,17 @@ internal sealed class MuteMark : IDisposable
     private const int Bottom = 8;
     private static readonly Color Tint = new(0.9f, 0.9f, 0.9f, 0.9f);
 
-    private readonly SpriteBatch _batch;
+    private readonly GraphicsDevice _device;
+    private SpriteBatch? _batch;
+
+    /// <summary>Made on first use: most runs never show this, and a batch costs the first frame time.</summary>
+    private SpriteBatch Batch => _batch ??= new SpriteBatch(_device);
     private readonly SpriteAtlas _atlas;
     private readonly BitmapFont? _font;
 
     public MuteMark(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font)
     {
-        _batch = new SpriteBatch(device);
+        _device = device;
         _atlas = atlas;
         _font = font;
     }
@@ -38,11 +42,11 @@ internal sealed class MuteMark : IDisposable
         {
             return;
         }
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
         if (_atlas.TryGet(Sprite, out AtlasSprite s))
         {
             int w = s.Source.Width * Scale, h = s.Source.Height * Scale;
-            _batch.Draw(_atlas.Texture, new Rectangle((screenW - w) / 2, screenH - Bottom - h, w, h), s.Source, Tint);
+            Batch.Draw(_atlas.Texture, new Rectangle((screenW - w) / 2, screenH - Bottom - h, w, h), s.Source, Tint);
         }
         else if (_font is not null)
         {
@@ -53,10 +57,10 @@ internal sealed class MuteMark : IDisposable
                 width += _font.Glyph(ch).Advance * Scale;
             }
             float x = (screenW - width) / 2f, y = screenH - Bottom - (_font.LineHeight * Scale);
-            _atlas.DrawLine(_batch, _font, word, x, y, Scale, Tint);
+            _atlas.DrawLine(Batch, _font, word, x, y, Scale, Tint);
         }
-        _batch.End();
+        Batch.End();
     }
 
-    public void Dispose() => _batch.Dispose();
+    public void Dispose() => _batch?.Dispose();
 }

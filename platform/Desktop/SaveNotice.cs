@@ -17,7 +17,11 @@ internal sealed class SaveNotice : IDisposable
     private static readonly Color Strip = new(0.35f, 0.05f, 0.06f, 0.92f);
     private static readonly Color Ink = new(1f, 0.9f, 0.85f, 1f);
 
-    private readonly SpriteBatch _batch;
+    private readonly GraphicsDevice _device;
+    private SpriteBatch? _batch;
+
+    /// <summary>Made on first use: most runs never show this, and a batch costs the first frame time.</summary>
+    private SpriteBatch Batch => _batch ??= new SpriteBatch(_device);
     private readonly SpriteAtlas _atlas;
     private readonly BitmapFont? _font;
     /// <summary>How long a new problem shows during a level, in seconds of real time.</summary>
@@ -31,7 +35,7 @@ internal sealed class SaveNotice : IDisposable
 
     public SaveNotice(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font)
     {
-        _batch = new SpriteBatch(device);
+        _device = device;
         _atlas = atlas;
         _font = font;
     }
@@ -62,15 +66,15 @@ internal sealed class SaveNotice : IDisposable
         }
         int lineHeight = _font.LineHeight * Pixel;
         int height = (_lines.Count * lineHeight) + (2 * Margin);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
-        _batch.Draw(_atlas.Texture, new Rectangle(0, sh - height, sw, height), _atlas.White, Strip);
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
+        Batch.Draw(_atlas.Texture, new Rectangle(0, sh - height, sw, height), _atlas.White, Strip);
         float y = sh - height + Margin;
         foreach (string line in _lines)
         {
-            _atlas.DrawLine(_batch, _font, line, Margin, y, Pixel, Ink);
+            _atlas.DrawLine(Batch, _font, line, Margin, y, Pixel, Ink);
             y += lineHeight;
         }
-        _batch.End();
+        Batch.End();
     }
 
     /// <summary>Breaks the text into lines no wider than <paramref name="width"/> font pixels: at spaces, or anywhere in a long path.</summary>
@@ -125,5 +129,5 @@ internal sealed class SaveNotice : IDisposable
         return w;
     }
 
-    public void Dispose() => _batch.Dispose();
+    public void Dispose() => _batch?.Dispose();
 }

@@ -47,10 +47,21 @@ public class TemplateCopyTests
         proto.AddComponent(new CircleCollider2D { radius = 0.3f, isTrigger = true });
         var template = new ObjectTemplate("t", proto);
 
-        // Enough copies for the first ones to go by reflection and the rest through the code made for the type.
+        // The first copies go by reflection while the code for the type is made on a worker; later ones through it.
         for (int round = 0; round < 40; round++)
         {
-            SceneObject copy = w.Engine.Spawn(template);
+            CheckCopy(w.Engine.Spawn(template));
+        }
+        Assert.True(ObjectTemplate.WaitForGeneratedCode(TimeSpan.FromSeconds(30)));
+        Assert.True(ObjectTemplate.UsesGeneratedCode(typeof(Carrier)));
+        Assert.True(ObjectTemplate.UsesGeneratedCode(typeof(CircleCollider2D)));
+        for (int round = 0; round < 10; round++)
+        {
+            CheckCopy(w.Engine.Spawn(template));
+        }
+
+        void CheckCopy(SceneObject copy)
+        {
             Carrier k = copy.GetComponent<Carrier>()!;
             SceneObject copyChild = copy.Children[0];
             Assert.NotSame(c, k);
