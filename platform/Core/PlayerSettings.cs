@@ -15,10 +15,16 @@ public enum SettingKind
     Keys,
     /// <summary>One gamepad button (a button name, "" for none).</summary>
     PadButton,
+    /// <summary>One of the names in <see cref="SettingDef.Choices"/>.</summary>
+    Choice,
 }
 
 /// <summary>One setting: its key in settings.json, kind, range, default and a line for docs/settings.md and --help.</summary>
-public sealed record SettingDef(string Key, SettingKind Kind, object Default, string Help, double Min = 0, double Max = 0);
+public sealed record SettingDef(string Key, SettingKind Kind, object Default, string Help, double Min = 0, double Max = 0)
+{
+    /// <summary>The names a <see cref="SettingKind.Choice"/> may take, in the order the options cycle through them.</summary>
+    public IReadOnlyList<string> Choices { get; init; } = [];
+}
 
 /// <summary>
 /// The player's options (volumes, window, firing, key bindings), kept in <see cref="FileName"/> beside the progress
@@ -67,6 +73,10 @@ public sealed class PlayerSettings
     public const string BulletContrastKey = "play.bulletContrast";
     public const string LargeTextKey = "window.largeText";
     public const string ReduceFlashesKey = "window.reduceFlashes";
+    public const string ColourVisionKey = "window.colourVision";
+
+    /// <summary>The kinds of colour vision the art may have other colours for; "standard" draws the usual ones.</summary>
+    public static IReadOnlyList<string> ColourVisions { get; } = ["standard", "protanopia", "deuteranopia", "tritanopia"];
 
     /// <summary>Every setting, in the order of the file and of docs/settings.md.</summary>
     public static IReadOnlyList<SettingDef> Defs { get; } = BuildDefs();
@@ -150,6 +160,9 @@ public sealed class PlayerSettings
     public bool BulletContrast => Switch(BulletContrastKey);
     public bool LargeText => Switch(LargeTextKey);
     public bool ReduceFlashes => Switch(ReduceFlashesKey);
+
+    /// <summary>The kind of colour vision the sprites are drawn for (one of <see cref="ColourVisions"/>).</summary>
+    public string ColourVision => (string)Get(ColourVisionKey);
 
     /// <summary>How fast a level plays, 0.6 to 1 (1 is the designed speed).</summary>
     public float GameSpeed => (float)Number(GameSpeedKey);
@@ -555,7 +568,7 @@ public sealed class PlayerSettings
         SettingKind.Keys => e.ValueKind == JsonValueKind.Array && e.EnumerateArray().All(x => x.ValueKind == JsonValueKind.String)
             ? e.EnumerateArray().Select(x => x.GetString()!).ToArray()
             : null,
-        SettingKind.PadButton => e.ValueKind == JsonValueKind.String ? e.GetString() : null,
+        SettingKind.PadButton or SettingKind.Choice => e.ValueKind == JsonValueKind.String ? e.GetString() : null,
         _ => null,
     };
 
@@ -569,7 +582,7 @@ public sealed class PlayerSettings
             _ => null,
         },
         SettingKind.Keys => text.Split(',').Select(k => k.Trim()).ToArray(),
-        SettingKind.PadButton => text.Trim(),
+        SettingKind.PadButton or SettingKind.Choice => text.Trim(),
         _ => null,
     };
 
@@ -603,6 +616,8 @@ public sealed class PlayerSettings
                 return null;
             case SettingKind.PadButton when value is string s:
                 return s.Length == 0 || PadButtonNames.Contains(s) ? null : $"'{s}' is not a gamepad button";
+            case SettingKind.Choice when value is string s:
+                return def.Choices.Contains(s) ? null : Expected(def);
             default:
                 return Expected(def);
         }
@@ -613,6 +628,7 @@ public sealed class PlayerSettings
         SettingKind.Number => string.Create(CultureInfo.InvariantCulture, $"expected a number from {def.Min} to {def.Max}"),
         SettingKind.Switch => "expected true or false",
         SettingKind.Keys => "expected an array of two key names (\"\" for an empty slot)",
+        SettingKind.Choice => "expected one of " + string.Join(", ", def.Choices.Select(c => "\"" + c + "\"")),
         _ => "expected a gamepad button name (\"\" for none)",
     };
 
@@ -642,6 +658,10 @@ public sealed class PlayerSettings
             new(HoldToFireRateKey, SettingKind.Number, 6.0, "volleys per second while the shoot key is held on the upgradeable ships", 1, 20),
             new(ShowHitboxKey, SettingKind.Switch, false, "the ship's hitbox (the small box that a hit must reach) drawn over the ship"),
             new(BulletContrastKey, SettingKind.Switch, false, "enemy fire drawn as a white core inside a black edge, which stands out from every backdrop"),
+            new(ColourVisionKey, SettingKind.Choice, "standard", "the pickups, enemy fire and HUD bars drawn in colours that stay apart for protanopia, deuteranopia or tritanopia")
+            {
+                Choices = ColourVisions,
+            },
             new(GameSpeedKey, SettingKind.Number, 1.0, "how fast a level plays, for players who need more time; a level won below full speed keeps no best", 0.6, 1),
         };
         string[][] keys = [["Left", "A"], ["Right", "D"], ["Up", "W"], ["Down", "S"], ["Space", ""], ["LeftControl", "RightControl"], ["Escape", ""]];

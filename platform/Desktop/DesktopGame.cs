@@ -310,6 +310,7 @@ internal sealed class DesktopGame : Game
         _renderer.View = view;
         _renderer.HitboxTag = _engine.PlayerSettings.ShowHitbox ? _session.HitboxTag : null;
         _renderer.ContrastTag = _engine.PlayerSettings.BulletContrast ? _session.EnemyFireTag : null;
+        _renderer.ColourVision = _engine.PlayerSettings.ColourVision;
         _renderer.LargeText = _engine.PlayerSettings.LargeText;
         _renderer.Draw(_engine);
         if (_saveNotice is not null)

@@ -19,6 +19,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
     {
         Level,
         Switch,
+        Choice,
         Binding,
         Reset,
         Done,
@@ -42,11 +43,12 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
     private static readonly Color Dim = new(0.55f, 0.58f, 0.7f, 1f);
     private static readonly Color Warn = new(1f, 0.55f, 0.35f, 1f);
 
-    public const int Top = 90, RowHeight = 30, LabelX = 24, ValueX = 230, ValueW = 290, CellW = 94;
+    public const int Top = 80, RowHeight = 28, LabelX = 24, ValueX = 230, ValueW = 290, CellW = 94;
 
     private static readonly Row[] Rows = BuildRows();
 
-    private readonly SpriteBatch? _batch;
+    private readonly GraphicsDevice? _device;
+    private SpriteBatch? _batch;
     private readonly SpriteAtlas? _atlas;
     private readonly BitmapFont? _font;
     private readonly PlayerSettings _settings;
@@ -64,7 +66,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
 
     public OptionsOverlay(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font, PlayerSettings settings, ILog log)
     {
-        _batch = new SpriteBatch(device);
+        _device = device;
         _atlas = atlas;
         _font = font;
         _settings = settings;
@@ -290,6 +292,9 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
             case Kind.Switch:
                 Flip(row);
                 break;
+            case Kind.Choice:
+                Cycle(row, by);
+                break;
             case Kind.Binding:
                 _col = Math.Clamp(_col + by, 0, 2);
                 break;
@@ -306,6 +311,9 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         {
             case Kind.Switch:
                 Flip(row);
+                break;
+            case Kind.Choice:
+                Cycle(row, 1);
                 break;
             case Kind.Binding:
                 _mode = _col < 2 ? Mode.CaptureKey : Mode.CapturePad;
@@ -336,6 +344,27 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
     {
         _settings.Set(row.Key, !_settings.Switch(row.Key));
         _log.Info($"options: {row.Key} = {PlayerSettings.Describe(_settings.Get(row.Key))}.");
+    }
+
+    /// <summary>The next (or, for -1, the previous) of a choice's names, round and round.</summary>
+    private void Cycle(Row row, int by)
+    {
+        IReadOnlyList<string> choices = PlayerSettings.Def(row.Key).Choices;
+        int at = Math.Max(0, IndexOf(choices, (string)_settings.Get(row.Key)));
+        _settings.Set(row.Key, choices[(at + by + choices.Count) % choices.Count]);
+        _log.Info($"options: {row.Key} = {PlayerSettings.Describe(_settings.Get(row.Key))}.");
+    }
+
+    private static int IndexOf(IReadOnlyList<string> list, string item)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == item)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     private void Hover(Point p)
@@ -372,6 +401,10 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
                     double t = (p.X - value.X - 36) / (double)(value.Width - 72);
                     SetLevel(row, def.Min + (Math.Clamp(t, 0, 1) * (def.Max - def.Min)));
                 }
+                break;
+            case Kind.Choice:
+                // The left arrow goes back; anywhere else on the row goes on to the next.
+                Cycle(row, p.X >= value.X && p.X < value.X + 36 ? -1 : 1);
                 break;
             case Kind.Binding:
                 if (p.X >= ValueX)
@@ -563,6 +596,9 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
                 case Kind.Switch:
                     _values[r * 3] = _settings.Switch(row.Key) ? "ON" : "OFF";
                     break;
+                case Kind.Choice:
+                    _values[r * 3] = ((string)_settings.Get(row.Key)).ToUpperInvariant();
+                    break;
                 case Kind.Binding:
                     IReadOnlyList<string> keys = _settings.Keys(row.Key);
                     _values[r * 3] = KeyText(keys[0]);
@@ -625,7 +661,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
 
     public void Draw(int screenW, int screenH)
     {
-        if (!IsOpen || _batch is null)
+        if (!IsOpen || _device is null)
         {
             return;
         }
@@ -633,6 +669,8 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         {
             Refresh();
         }
+        // Made on first use: the options are opened in few runs.
+        _batch ??= new SpriteBatch(_device);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
         Fill(new Rectangle(0, 0, screenW, screenH), Backdrop);
         Text("OPTIONS", 4, new Rectangle(0, 30, screenW, 50), Ink, centre: true);
@@ -698,6 +736,15 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
                     Text("<", 2, new Rectangle(v.X, v.Y, 36, v.Height), Ink, centre: true);
                     Text(">", 2, new Rectangle(v.Right - 36, v.Y, 36, v.Height), Ink, centre: true);
                     Text(_values[r * 3], 2, new Rectangle(v.X + 36, v.Y - 2, v.Width - 72, v.Height), Ink, centre: true);
+                    break;
+                }
+            case Kind.Choice:
+                {
+                    Rectangle v = ValueBox(r);
+                    Fill(v, Box);
+                    Text("<", 2, new Rectangle(v.X, v.Y, 36, v.Height), Ink, centre: true);
+                    Text(">", 2, new Rectangle(v.Right - 36, v.Y, 36, v.Height), Ink, centre: true);
+                    Text(_values[r * 3], 2, new Rectangle(v.X + 36, v.Y, v.Width - 72, v.Height), Ink, centre: true);
                     break;
                 }
             case Kind.Switch:
@@ -781,6 +828,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
             rows.Add(new(Kind.Binding, action.ToUpperInvariant(), action));
         }
         rows.Add(new(Kind.Switch, "BULLET CONTRAST", PlayerSettings.BulletContrastKey));
+        rows.Add(new(Kind.Choice, "COLOUR VISION", PlayerSettings.ColourVisionKey));
         rows.Add(new(Kind.Switch, "LARGE TEXT", PlayerSettings.LargeTextKey));
         rows.Add(new(Kind.Switch, "REDUCE FLASHES", PlayerSettings.ReduceFlashesKey));
         rows.Add(new(Kind.Switch, "SHOW HITBOX", PlayerSettings.ShowHitboxKey));

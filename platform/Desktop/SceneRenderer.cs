@@ -160,6 +160,26 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The objects drawn in the high-contrast form (the bullet contrast option: enemy fire), by tag; null for none.</summary>
     public string? ContrastTag { get; set; }
 
+    /// <summary>
+    /// The kind of colour vision the sprites are drawn for: its recoloured sprites (the art's <c>recolours</c> files)
+    /// stand in for the usual ones; null or a kind without recolours draws the usual colours.
+    /// </summary>
+    public string? ColourVision
+    {
+        get => _colourVision;
+        set
+        {
+            if (value != _colourVision)
+            {
+                _colourVision = value;
+                _recolour = value is null ? null : Atlas.Recoloured(value) is { Count: > 0 } of ? of : null;
+            }
+        }
+    }
+
+    private string? _colourVision;
+    private IReadOnlyDictionary<string, AtlasSprite>? _recolour;
+
     /// <summary>The core of a high-contrast round: white, which with its black edge stands out from any backdrop.</summary>
     public static readonly Color ContrastCore = Color.White;
 
@@ -477,6 +497,10 @@ public sealed class SceneRenderer : IDisposable
 
     private bool Find(string name, out AtlasSprite sprite)
     {
+        if (_recolour is not null && _recolour.TryGetValue(name, out sprite!))
+        {
+            return true;
+        }
         if (Atlas.TryGet(name, out sprite))
         {
             return true;

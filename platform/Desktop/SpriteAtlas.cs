@@ -28,10 +28,13 @@ public sealed class SpriteAtlas : IDisposable
     private const int Padding = 1;
     private readonly Dictionary<string, AtlasSprite> _sprites;
     private readonly Dictionary<string, AtlasSprite> _silhouettes;
+    private readonly Dictionary<string, Dictionary<string, AtlasSprite>> _recoloured;
 
     /// <summary>Sprites this small (rounds, sparks, pickups) also get a white silhouette, for the bullet contrast option.</summary>
     public const int SilhouetteMax = 16;
     private const string SilhouettePrefix = "\u0001";
+    // A recoloured sprite's block: the prefix, the kind, a separator, the sprite's name.
+    private const string RecolourPrefix = "\u0002";
     // ASCII and Latin-1, so titles can use the middle dot.
     private readonly Rectangle[] _glyphs;
     private readonly Rectangle _fallbackGlyph;
@@ -47,6 +50,7 @@ public sealed class SpriteAtlas : IDisposable
         ArgumentNullException.ThrowIfNull(packed);
         _sprites = packed.Sprites;
         _silhouettes = packed.Silhouettes;
+        _recoloured = packed.Recoloured;
         _glyphs = packed.Glyphs;
         _fallbackGlyph = packed.Fallback;
         White = packed.White;
@@ -59,6 +63,7 @@ public sealed class SpriteAtlas : IDisposable
     {
         internal Dictionary<string, AtlasSprite> Sprites { get; } = new(StringComparer.Ordinal);
         internal Dictionary<string, AtlasSprite> Silhouettes { get; } = new(StringComparer.Ordinal);
+        internal Dictionary<string, Dictionary<string, AtlasSprite>> Recoloured { get; } = new(StringComparer.Ordinal);
         internal Rectangle[] Glyphs { get; } = new Rectangle[256];
         internal Rectangle Fallback { get; set; }
         internal Rectangle White { get; set; }
@@ -90,6 +95,13 @@ public sealed class SpriteAtlas : IDisposable
                 if (img.Width <= SilhouetteMax && img.Height <= SilhouetteMax)
                 {
                     blocks.Add((SilhouettePrefix + name, img.Width, img.Height, Silhouette(rgba), img));
+                }
+            }
+            foreach (string kind in sprites.Recolours.Kinds)
+            {
+                foreach ((string name, SpriteImage img) in sprites.Recolours.Of(kind))
+                {
+                    blocks.Add((RecolourPrefix + kind + "\0" + name, img.Width, img.Height, img.PremultipliedRgba(), img));
                 }
             }
         }
@@ -143,6 +155,16 @@ public sealed class SpriteAtlas : IDisposable
             {
                 packed.Silhouettes[name[SilhouettePrefix.Length..]] = new AtlasSprite(rect, image);
             }
+            else if (image is not null && name.StartsWith(RecolourPrefix, StringComparison.Ordinal))
+            {
+                int cut = name.IndexOf('\0', StringComparison.Ordinal);
+                string kind = name[RecolourPrefix.Length..cut];
+                if (!packed.Recoloured.TryGetValue(kind, out Dictionary<string, AtlasSprite>? of))
+                {
+                    packed.Recoloured[kind] = of = new(StringComparer.Ordinal);
+                }
+                of[name[(cut + 1)..]] = new AtlasSprite(rect, image);
+            }
             else if (image is not null)
             {
                 packed.Sprites[name] = new AtlasSprite(rect, image);
@@ -170,6 +192,12 @@ public sealed class SpriteAtlas : IDisposable
     public int Count => _sprites.Count;
 
     public bool TryGet(string name, out AtlasSprite sprite) => _sprites.TryGetValue(name, out sprite!);
+
+    /// <summary>The sprites a kind of colour vision draws in other colours, by name (empty for a kind with none).</summary>
+    public IReadOnlyDictionary<string, AtlasSprite> Recoloured(string kind) =>
+        _recoloured.TryGetValue(kind, out Dictionary<string, AtlasSprite>? of) ? of : NoneRecoloured;
+
+    private static readonly Dictionary<string, AtlasSprite> NoneRecoloured = [];
 
     /// <summary>The sprite's shape in white (premultiplied: white where it is opaque), for sprites up to <see cref="SilhouetteMax"/> pixels.</summary>
     public bool TryGetSilhouette(string name, out AtlasSprite sprite) => _silhouettes.TryGetValue(name, out sprite!);

@@ -93,6 +93,7 @@ public sealed class OptionsDialogTests : IDisposable
         { "a pad button", ["Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Right", "Right", "Enter", "pad:Y"] },
         { "a key slot cleared", ["Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Enter", "Delete"] },
         { "everything reset to the defaults", ["Up", "Up", "Up", "Enter", "Enter"] },
+        { "colour vision back round to the last kind", ["Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Left"] },
         { "several at once", ["Left", "Left", "Down", "Down", "Enter", "Down", "Down", "Enter"] },
     };
 
@@ -192,6 +193,29 @@ public sealed class OptionsDialogTests : IDisposable
         Assert.Equal(chosen, PlayerSettings.Defs.ToDictionary(d => d.Key, d => PlayerSettings.Describe(again.Get(d.Key))));
         Assert.Contains("some.future.key", File.ReadAllText(_file), StringComparison.Ordinal);
         Assert.Contains(_log.Lines, l => l.Message == "options: changes saved.");
+    }
+
+    [Fact]
+    public void A_choice_goes_round_its_names_by_keys_the_pad_and_clicks()
+    {
+        _options.Open(default, default);
+        FocusOn("COLOUR VISION");
+        var seen = new List<string> { _options.Shown("COLOUR VISION", 0) };
+        for (int i = 0; i < 4; i++)
+        {
+            Press(i % 2 == 0 ? "Enter" : "Right");
+            seen.Add(_options.Shown("COLOUR VISION", 0));
+        }
+        Assert.Equal(["STANDARD", "PROTANOPIA", "DEUTERANOPIA", "TRITANOPIA", "STANDARD"], seen);
+        Press("pad:DPadLeft");
+        Assert.Equal("tritanopia", _settings.ColourVision);
+        // The row's left arrow goes back, the rest of the row on.
+        Point middle = OptionsOverlay.Spot("COLOUR VISION");
+        Click(new Point(OptionsOverlay.ValueX + 10, middle.Y));
+        Assert.Equal("deuteranopia", _settings.ColourVision);
+        Click(middle);
+        Assert.Equal("tritanopia", _settings.ColourVision);
+        Assert.Contains(_log.Lines, l => l.Message == "options: window.colourVision = \"tritanopia\".");
     }
 
     [Fact]

@@ -2,8 +2,8 @@ namespace Starlane.Platform;
 
 /// <summary>
 /// All sprites of the game, read from the hand-written text files of one directory (content/art).
-/// Each <c>*.txt</c> file names its kind on its first line: <c>sprites</c>, <c>palette</c> or <c>font</c>
-/// (fonts are read by <see cref="BitmapFont"/>). Loading is all or nothing: any mistake throws a
+/// Each <c>*.txt</c> file names its kind on its first line: <c>sprites</c>, <c>palette</c>, <c>recolours</c> (see
+/// <see cref="Platform.Recolours"/>) or <c>font</c> (fonts are read by <see cref="BitmapFont"/>). Loading is all or nothing: any mistake throws a
 /// <see cref="ContentException"/> naming the file, line and sprite, and no library is returned.
 /// </summary>
 public sealed class SpriteLibrary : ISpriteInfo
@@ -13,11 +13,15 @@ public sealed class SpriteLibrary : ISpriteInfo
     private readonly Dictionary<string, SpriteImage> _sprites;
     private readonly List<string> _names;
 
-    private SpriteLibrary(Dictionary<string, SpriteImage> sprites, List<string> names)
+    private SpriteLibrary(Dictionary<string, SpriteImage> sprites, List<string> names, Recolours recolours)
     {
         _sprites = sprites;
         _names = names;
+        Recolours = recolours;
     }
+
+    /// <summary>The other colours of some sprites for each kind of colour vision the <c>recolours</c> files name.</summary>
+    public Recolours Recolours { get; }
 
     /// <summary>Sprite names in the order the files declare them (files in name order).</summary>
     public IReadOnlyList<string> Names => _names;
@@ -71,6 +75,7 @@ public sealed class SpriteLibrary : ISpriteInfo
     {
         var palettes = new Dictionary<string, Palette>(StringComparer.Ordinal);
         var spriteFiles = new List<(string FileName, List<ContentLine> Lines)>();
+        var recolourFiles = new List<(string FileName, List<ContentLine> Lines)>();
         foreach ((string fileName, string text) in files)
         {
             List<ContentLine> lines = ContentLine.Read(text);
@@ -83,12 +88,15 @@ public sealed class SpriteLibrary : ISpriteInfo
                 case "sprites":
                     spriteFiles.Add((fileName, lines));
                     break;
+                case "recolours":
+                    recolourFiles.Add((fileName, lines));
+                    break;
                 case "font":
                     break;
                 default:
                     int at = lines.Count == 0 ? 1 : lines[0].Number;
                     throw new ContentException(
-                        $"{fileName}:{at}: first line must name the file's kind: 'sprites', 'palette' or 'font'");
+                        $"{fileName}:{at}: first line must name the file's kind: 'sprites', 'palette', 'recolours' or 'font'");
             }
         }
 
@@ -111,7 +119,7 @@ public sealed class SpriteLibrary : ISpriteInfo
             }
         }
 
-        return new SpriteLibrary(sprites, names);
+        return new SpriteLibrary(sprites, names, Recolours.Read(recolourFiles, palettes, sprites));
     }
 
     /// <summary>

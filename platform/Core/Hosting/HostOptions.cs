@@ -194,9 +194,12 @@ public sealed class HostOptions
             int keyWidth = PlayerSettings.Defs.Max(d => d.Key.Length) + 2;
             foreach (SettingDef d in PlayerSettings.Defs)
             {
-                string range = d.Kind == SettingKind.Number
-                    ? string.Create(CultureInfo.InvariantCulture, $"{d.Min} to {d.Max}, default {PlayerSettings.Describe(d.Default)}")
-                    : $"default {PlayerSettings.Describe(d.Default)}";
+                string range = d.Kind switch
+                {
+                    SettingKind.Number => string.Create(CultureInfo.InvariantCulture, $"{d.Min} to {d.Max}, default {PlayerSettings.Describe(d.Default)}"),
+                    SettingKind.Choice => $"{string.Join(", ", d.Choices)}; default {d.Default}",
+                    _ => $"default {PlayerSettings.Describe(d.Default)}",
+                };
                 sb.Append("  ").Append(d.Key.PadRight(keyWidth)).Append(d.Help).Append(" (").Append(range).Append(")\n");
             }
             return sb.ToString().TrimEnd('\n');
