@@ -16,8 +16,8 @@ public sealed class SkullEnd : Script
     /// <summary>Points added when this skull's hit empties the bar.</summary>
     public int bonus = 2000;
 
-    /// <summary>What the notice line says; {0} is the bonus.</summary>
-    public string notice = "+{0} SKULL";
+    /// <summary>The string key of what the notice line says; {0} is the bonus.</summary>
+    public string notice = "hud.skullBonus";
 
     /// <summary>Called by the skull as it is removed.</summary>
     public void Burst(bool emptiedTheBar)
@@ -34,6 +34,6 @@ public sealed class SkullEnd : Script
         {
             score.Score += bonus;
         }
-        FindObjectOfType<HudNotice>()?.Show(string.Format(CultureInfo.InvariantCulture, notice, bonus));
+        FindObjectOfType<HudNotice>()?.Show(Strings.Format(notice, bonus));
     }
 }

@@ -11,10 +11,21 @@ public sealed class DifficultyButton : Script
     /// <summary>The label that names the choice; the button's own text when the scene leaves it empty.</summary>
     public Text? label;
 
+    private int _language = -1;
+
     protected override void OnFirstFrame()
     {
         label ??= GetComponent<Text>();
         Show();
+    }
+
+    protected override void EachFrame()
+    {
+        // Written again in the language the options switched to.
+        if (_language != Strings.Revision)
+        {
+            Show();
+        }
     }
 
     /// <summary>The next difficulty, for the button.</summary>
@@ -32,7 +43,8 @@ public sealed class DifficultyButton : Script
     {
         if (label is not null)
         {
-            label.text = "Difficulty: " + Difficulty.Name(Difficulty.Current(Preferences));
+            label.text = Strings.Format("menu.difficulty", Strings.Get(Difficulty.NameKey(Difficulty.Current(Preferences))));
+            _language = Strings.Revision;
         }
     }
 }

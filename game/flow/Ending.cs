@@ -41,8 +41,7 @@ public sealed class Ending : Script
             {
                 sum += LevelProgress.BestScore(Preferences, level) ?? 0;
             }
-            total.text = string.Create(CultureInfo.InvariantCulture,
-                $"CAMPAIGN TOTAL {sum}\n{Difficulty.Name(Difficulty.Current(Preferences)).ToUpperInvariant()}");
+            total.text = Strings.Format("ending.total", sum, Strings.Get(Difficulty.NameKey(Difficulty.Current(Preferences))).ToUpperInvariant());
         }
     }
 

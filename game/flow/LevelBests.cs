@@ -16,6 +16,7 @@ public sealed class LevelBests : Script
     public Text? detail;
 
     private int _shownLevel = -1;
+    private int _language = -1;
 
     private readonly Text?[] _texts = new Text?[21];
     private readonly Text?[] _numbers = new Text?[21];
@@ -47,8 +48,9 @@ public sealed class LevelBests : Script
             return;
         }
         int level = LevelOf(Engine.Ui.Focused) ?? LevelOf(Engine.Ui.Hovered) ?? 0;
-        if (level != _shownLevel)
+        if (level != _shownLevel || _language != Strings.Revision)
         {
+            _language = Strings.Revision;
             _shownLevel = level;
             detail.text = Detail(level);
         }
@@ -78,10 +80,11 @@ public sealed class LevelBests : Script
         int? seconds = LevelProgress.BestTime(Preferences, level);
         if (score is null && seconds is null)
         {
-            return string.Create(CultureInfo.InvariantCulture, $"LEVEL {level}: NO BEST YET");
+            return Strings.Format("bests.none", level);
         }
-        string time = seconds is int s ? string.Create(CultureInfo.InvariantCulture, $" IN {s / 60}:{s % 60:00}") : "";
-        return string.Create(CultureInfo.InvariantCulture, $"LEVEL {level} BEST {score ?? 0}{time}");
+        return seconds is int s
+            ? Strings.Format("bests.bestIn", level, score ?? 0, string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}"))
+            : Strings.Format("bests.best", level, score ?? 0);
     }
 
     /// <summary>Writes every label afresh (also after the progress has been erased).</summary>

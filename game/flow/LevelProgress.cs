@@ -87,7 +87,7 @@ public static class LevelProgress
             engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"level {sceneIndex} won at {percent} % speed: no best is stored"));
             if (engine.FindAnyByName("YouWinNote")?.GetComponent<Text>() is { } note)
             {
-                note.text = string.Create(CultureInfo.InvariantCulture, $"{note.text} \u00B7 {percent} % SPEED: NO BEST");
+                note.text = engine.Strings.Format("win.speedNoBest", note.text, percent);
             }
             return;
         }

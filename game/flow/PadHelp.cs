@@ -9,17 +9,21 @@ namespace Starlane.Game;
 /// </summary>
 public sealed class PadHelp : Script
 {
-    /// <summary>The text, with {pad:ACTION} where an action's pad button goes (left, right, up, down, shoot, missiles, pause).</summary>
+    /// <summary>
+    /// The text, with {pad:ACTION} where an action's pad button goes (left, right, up, down, shoot, missiles, pause);
+    /// when the label has a string key, the key's text in the language in use is the template instead.
+    /// </summary>
     public string template = "";
 
     private PadFamily _family;
     private int _settingsRevision = -1;
+    private int _language = -1;
 
     protected override void OnFirstFrame() => Write();
 
     protected override void EachFrame()
     {
-        if (Engine.Input.PadFamily != _family || Engine.PlayerSettings.Revision != _settingsRevision)
+        if (Engine.Input.PadFamily != _family || Engine.PlayerSettings.Revision != _settingsRevision || Strings.Revision != _language)
         {
             Write();
         }
@@ -29,9 +33,10 @@ public sealed class PadHelp : Script
     {
         _family = Engine.Input.PadFamily;
         _settingsRevision = Engine.PlayerSettings.Revision;
+        _language = Strings.Revision;
         if (GetComponent<Text>() is { } text)
         {
-            text.text = Fill(template, _family, action => Engine.PlayerSettings.Pad(action));
+            text.text = Fill(text.key.Length > 0 ? Strings.Get(text.key) : template, _family, action => Engine.PlayerSettings.Pad(action));
         }
     }
 

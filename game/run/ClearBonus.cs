@@ -34,13 +34,13 @@ public sealed class ClearBonus : Script
         }
         if (Engine.FindAnyByName("YouWinNote")?.GetComponent<Text>() is { } note)
         {
-            note.text = string.Create(CultureInfo.InvariantCulture, $"CLEAR BONUS +{Bonus}");
+            note.text = Strings.Format("win.clearBonus", Bonus);
         }
         if (Engine.FindAnyByName("YouWinTally")?.GetComponent<Text>() is { } tally)
         {
-            tally.text = string.Create(CultureInfo.InvariantCulture, $"LIVES +{forLives}") +
-                (forNoHit > 0 ? string.Create(CultureInfo.InvariantCulture, $"   NO HIT +{forNoHit}") : "") +
-                (forTime > 0 ? string.Create(CultureInfo.InvariantCulture, $"   TIME +{forTime}") : "");
+            tally.text = Strings.Format("win.lives", forLives) +
+                (forNoHit > 0 ? "   " + Strings.Format("win.noHit", forNoHit) : "") +
+                (forTime > 0 ? "   " + Strings.Format("win.time", forTime) : "");
         }
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"clear bonus {Bonus}: {lives} lives, {hits} hits, {seconds:0} s"));
         return Bonus;

@@ -24,7 +24,7 @@ public sealed class CountdownController : Script
             yield return new WaitSeconds(1f);
             countdownTime--;
         }
-        countdownDisplay.text = "GO!";
+        countdownDisplay.text = Strings.Get("hud.go");
         yield return new WaitSeconds(1f);
         countdownDisplay.SceneObject.SetActive(false);
     }

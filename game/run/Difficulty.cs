@@ -56,6 +56,9 @@ public static class Difficulty
     /// <summary>A boss's health as it starts: the scene's value scaled.</summary>
     public static int BossHealth(Engine engine, int sceneHealth) => (int)MathF.Round(sceneHealth * For(engine).BossHealth);
 
+    /// <summary>The key of the level's name in the string tables ("difficulty.normal").</summary>
+    public static string NameKey(DifficultyLevel level) => "difficulty." + Name(level).ToLowerInvariant();
+
     public static string Name(DifficultyLevel level) => level switch
     {
         DifficultyLevel.Easy => "Easy",

@@ -12,7 +12,8 @@ public sealed class LevelTitle : Script
 {
     public int levelsPerWorld = 5;
     public float seconds = 3.5f;
-    public string format = "WORLD {0} · LEVEL {1}";
+    /// <summary>The string key of the title; {0} is the world, {1} the level.</summary>
+    public string key = "hud.levelTitle";
 
     /// <summary>The world of a level (scene index); 0 for the menu.</summary>
     public static int WorldOf(int level, int levelsPerWorld) =>
@@ -23,7 +24,7 @@ public sealed class LevelTitle : Script
         int level = Scenes.ActiveIndex;
         if (GetComponent<Text>() is { } label)
         {
-            label.text = string.Format(CultureInfo.InvariantCulture, format, WorldOf(level, levelsPerWorld), level);
+            label.text = Strings.Format(key, WorldOf(level, levelsPerWorld), level);
         }
         StartSequence(HideLater());
     }

@@ -18,6 +18,9 @@ public abstract class Component
 
     public Engine Engine => _sceneObject!.Engine;
 
+    /// <summary>The string tables in the language in use.</summary>
+    public Strings Strings => Engine.Strings;
+
     internal void Attach(SceneObject o) => _sceneObject = o;
 
     /// <summary>A field-by-field copy, for template copies of engine components.</summary>

@@ -14,6 +14,9 @@ public sealed class EngineOptions
     public ISceneSource? SceneSource { get; set; }
     public IAudioOutput? Audio { get; set; }
     public ISpriteInfo? Sprites { get; set; }
+
+    /// <summary>The string tables; by default those of the scene files' content folder (none for other sources).</summary>
+    public Strings? Strings { get; set; }
     /// <summary>The logical screen in pixels (portrait).</summary>
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
@@ -88,6 +91,9 @@ public sealed class Engine
         Scenes = new Scenes(this, options.SceneSource);
         Ui = new UiSystem(this);
         Sprites = options.Sprites;
+        _strings = options.Strings
+            ?? (options.SceneSource is SceneFileSource files ? Strings.LoadDirectory(Path.Combine(files.ContentDir, "strings")) : Strings.None);
+        _strings.Log ??= Log;
         s_current = this;
     }
 
@@ -110,6 +116,50 @@ public sealed class Engine
     public Scenes Scenes { get; }
     public UiSystem Ui { get; }
     public ISpriteInfo? Sprites { get; set; }
+
+    /// <summary>The string tables, in the language the settings choose (see <see cref="Platform.Strings"/>).</summary>
+    public Strings Strings
+    {
+        get => _strings;
+        set
+        {
+            _strings = value;
+            value.Log ??= Log;
+            _languageSetting = -1;
+            FollowLanguageSetting();
+        }
+    }
+
+    private Strings _strings = Strings.None;
+    private int _languageSetting = -1;
+    private int _stringsRevision;
+
+    /// <summary>Takes up the language the settings name when they change, and writes every keyed text again when the
+    /// language in use changed (by the settings or by a host).</summary>
+    private void FollowLanguageSetting()
+    {
+        if (_languageSetting != PlayerSettings.Revision)
+        {
+            _languageSetting = PlayerSettings.Revision;
+            string chosen = PlayerSettings.Language;
+            _strings.Use(chosen == PlayerSettings.SystemLanguage ? _strings.SystemLanguage() : chosen);
+        }
+        if (_stringsRevision != _strings.Revision)
+        {
+            _stringsRevision = _strings.Revision;
+            foreach (SceneObject o in _objects)
+            {
+                foreach (Component c in o.Components)
+                {
+                    if (c is Text { key.Length: > 0 } label)
+                    {
+                        label.text = _strings.Format(label.key, label.args);
+                    }
+                }
+            }
+        }
+    }
+
     internal Scheduler Scheduler { get; }
 
     /// <summary>The event trace while one is written (--trace); null, and costing nothing, otherwise.</summary>
@@ -244,6 +294,7 @@ public sealed class Engine
             return;
         }
         Suspended = false;
+        FollowLanguageSetting();
         _inFrame = true;
         FrameCount++;
         UnscaledFrameTime = dt;
@@ -476,6 +527,9 @@ public sealed class Engine
                 break;
             case UiRect rect:
                 Ui.Add(rect);
+                break;
+            case Text { key.Length: > 0 } label:
+                label.text = Strings.Format(label.key, label.args);
                 break;
             case SpriteRenderer sprite:
                 sprite.EngineIndex = _spriteRenderers.Count;

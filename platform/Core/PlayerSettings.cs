@@ -74,6 +74,13 @@ public sealed class PlayerSettings
     public const string LargeTextKey = "window.largeText";
     public const string ReduceFlashesKey = "window.reduceFlashes";
     public const string ColourVisionKey = "window.colourVision";
+    public const string LanguageKey = "window.language";
+
+    /// <summary>The language setting that follows the system's.</summary>
+    public const string SystemLanguage = "system";
+
+    /// <summary>The languages the game's texts come in (its string tables), after "system".</summary>
+    public static IReadOnlyList<string> LanguageChoices { get; } = [SystemLanguage, "en", "de", "es"];
 
     /// <summary>The kinds of colour vision the art may have other colours for; "standard" draws the usual ones.</summary>
     public static IReadOnlyList<string> ColourVisions { get; } = ["standard", "protanopia", "deuteranopia", "tritanopia"];
@@ -163,6 +170,9 @@ public sealed class PlayerSettings
 
     /// <summary>The kind of colour vision the sprites are drawn for (one of <see cref="ColourVisions"/>).</summary>
     public string ColourVision => (string)Get(ColourVisionKey);
+
+    /// <summary>The language of the texts: a code of <see cref="LanguageChoices"/>, or "system".</summary>
+    public string Language => (string)Get(LanguageKey);
 
     /// <summary>How fast a level plays, 0.6 to 1 (1 is the designed speed).</summary>
     public float GameSpeed => (float)Number(GameSpeedKey);
@@ -658,6 +668,10 @@ public sealed class PlayerSettings
             new(HoldToFireRateKey, SettingKind.Number, 6.0, "volleys per second while the shoot key is held on the upgradeable ships", 1, 20),
             new(ShowHitboxKey, SettingKind.Switch, false, "the ship's hitbox (the small box that a hit must reach) drawn over the ship"),
             new(BulletContrastKey, SettingKind.Switch, false, "enemy fire drawn as a white core inside a black edge, which stands out from every backdrop"),
+            new(LanguageKey, SettingKind.Choice, SystemLanguage, "the language of every text: English (en), German (de) or Spanish (es); \"system\" takes the system's where it is one of them, English otherwise")
+            {
+                Choices = LanguageChoices,
+            },
             new(ColourVisionKey, SettingKind.Choice, "standard", "the pickups, enemy fire and HUD bars drawn in colours that stay apart for protanopia, deuteranopia or tritanopia")
             {
                 Choices = ColourVisions,

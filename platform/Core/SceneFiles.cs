@@ -132,11 +132,15 @@ public sealed class SceneFileSource : ISceneSource
     /// <param name="contentDir">A folder with scenes/ and templates/ inside.</param>
     public SceneFileSource(string contentDir, string? scenesDir = null, string? templatesDir = null)
     {
+        ContentDir = contentDir;
         _scenesDir = scenesDir ?? Path.Combine(contentDir, "scenes");
         _templatesDir = templatesDir ?? Path.Combine(contentDir, "templates");
         string listPath = Path.Combine(_scenesDir, "scenes.json");
         _names = ReadList(listPath);
     }
+
+    /// <summary>The content folder the scenes come from (its strings/ hold the texts they name by key).</summary>
+    public string ContentDir { get; }
 
     public int Count => _names.Count;
     public string NameOf(int index) => _names[index];

@@ -58,6 +58,14 @@ public enum TextAlign
 public sealed class Text : Component
 {
     public string text = "";
+
+    /// <summary>
+    /// A key of the string tables: when set, the text is the key's in the language in use, its {0}, {1}... filled from
+    /// <see cref="args"/>, written again when the language changes.
+    /// </summary>
+    public string key = "";
+    public string[] args = [];
+
     /// <summary>Glyph height in logical pixels.</summary>
     public float fontSize = 24f;
     public Colour color = Colour.White;

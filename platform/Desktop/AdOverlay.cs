@@ -88,6 +88,11 @@ internal sealed class AdOverlay : IDisposable
     /// <summary>A click on the ad's screen (logical pixels), for the replay being recorded.</summary>
     public Action<Vec2>? Clicked { get; set; }
 
+    /// <summary>The game's string tables: the card's texts in the language in use (English without tables).</summary>
+    public Strings Strings { get; set; } = Strings.None;
+
+    private int _language = -1;
+
     /// <summary>A key or pad press on the ad's button, for the replay being recorded.</summary>
     public Action? Pressed { get; set; }
 
@@ -122,7 +127,7 @@ internal sealed class AdOverlay : IDisposable
             Rectangle r = ToScreen(b, sh);
             Fill(r, BannerFill);
             Frame(r, 1, BannerEdge);
-            Text("AD", 2, r, BannerInk);
+            Text(WindowTexts.Get(Strings, "ads.banner"), 2, r, BannerInk);
         }
         Batch.End();
     }
@@ -136,12 +141,12 @@ internal sealed class AdOverlay : IDisposable
         var card = new Rectangle(50, (sh / 2) - 220, sw - 100, 380);
         Fill(card, Card);
         Frame(card, 4, Accent);
-        Text(video ? "WATCH TO THE END" : "A WORD FROM OUR SPONSOR", 3, new Rectangle(card.X, card.Y + 40, card.Width, 40), Ink);
+        Text(WindowTexts.Get(Strings, video ? "ads.watch" : "ads.sponsor"), 3, new Rectangle(card.X, card.Y + 40, card.Width, 40), Ink);
         Text(p.Unit, 2, new Rectangle(card.X, card.Y + 90, card.Width, 30), Dim);
         Text(Label("", p.SecondsLeft, false), 12, new Rectangle(card.X, card.Y + 150, card.Width, 110), Accent);
         if (video)
         {
-            Text("FOR 7 SECONDS OF INVULNERABILITY", 2, new Rectangle(card.X, card.Y + 290, card.Width, 30), Dim);
+            Text(WindowTexts.Get(Strings, "ads.reward"), 2, new Rectangle(card.X, card.Y + 290, card.Width, 30), Dim);
         }
 
         // How far the ad has run, under the card.
@@ -160,12 +165,19 @@ internal sealed class AdOverlay : IDisposable
     /// <summary>The texts of the card, made once each: the header (network, format), the countdown, the button.</summary>
     private string Label(string name, int n, bool button)
     {
+        if (_language != Strings.Revision)
+        {
+            _language = Strings.Revision;
+            _labels.Clear();
+        }
         if (!_labels.TryGetValue((name, n, button), out string? text))
         {
             string upper = name.ToUpperInvariant();
             string number = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            text = button ? (n < 0 ? upper : $"{upper} IN {number}")
-                : name.Length > 0 ? $"{upper} - {(n == 1 ? "REWARDED VIDEO" : "INTERSTITIAL")}"
+            // The button's word ("Skip", "Close") by its key; a network's name as it is.
+            string word = button && WindowTexts.English.ContainsKey("ads." + name.ToLowerInvariant()) ? WindowTexts.Get(Strings, "ads." + name.ToLowerInvariant()) : upper;
+            text = button ? (n < 0 ? word : WindowTexts.Format(Strings, "ads.buttonIn", word, number))
+                : name.Length > 0 ? $"{upper} - {WindowTexts.Get(Strings, n == 1 ? "ads.video" : "ads.interstitial")}"
                 : number;
             _labels[(name, n, button)] = text;
         }

@@ -7,7 +7,11 @@ namespace Starlane.Desktop;
 /// <summary>The strip across the top of the screen while the demo plays, saying how to get the game back.</summary>
 internal sealed class DemoStrip : IDisposable
 {
-    public const string Text = "DEMO \u00B7 press any key";
+    /// <summary>The strip's words in the language in use (English without tables).</summary>
+    public string Text => WindowTexts.Get(Strings, "window.demo");
+
+    /// <summary>The game's string tables.</summary>
+    public Strings Strings { get; set; } = Strings.None;
     private const int Pixel = 2;
     private const int Margin = 8;
     private static readonly Color Band = new(0.02f, 0.03f, 0.10f, 0.85f);

@@ -105,15 +105,16 @@ internal sealed class DesktopGame : Game
             Pressed = () => _session.Recorder?.NoteAdPress(),
         };
         _saveNotice = new SaveNotice(GraphicsDevice, _renderer.Atlas, _session.Font);
-        _muteMark = new MuteMark(GraphicsDevice, _renderer.Atlas, _session.Font);
-        _demoStrip = new DemoStrip(GraphicsDevice, _renderer.Atlas, _session.Font);
+        _muteMark = new MuteMark(GraphicsDevice, _renderer.Atlas, _session.Font) { Strings = _engine.Strings };
+        _demoStrip = new DemoStrip(GraphicsDevice, _renderer.Atlas, _session.Font) { Strings = _engine.Strings };
+        _ads.Strings = _engine.Strings;
         _blit = new SpriteBatch(GraphicsDevice);
         // A replay never opens links: the run it shows already did.
         _device = _session.Player is null
             ? new DesktopDevice(_engine.Log, Exit, () => _input.ActivePad)
             : new DesktopDevice(_engine.Log, Exit, () => -1, _ => true);
         _engine.Device = _device;
-        _options = new OptionsOverlay(GraphicsDevice, _renderer.Atlas, _session.Font, _engine.PlayerSettings, _engine.Log) { LogPath = _session.LogFile?.Path };
+        _options = new OptionsOverlay(GraphicsDevice, _renderer.Atlas, _session.Font, _engine.PlayerSettings, _engine.Log) { LogPath = _session.LogFile?.Path, Strings = _engine.Strings };
         _engine.OptionsScreen = _options;
         SwapInAudio();
         ApplySettings();
@@ -340,7 +341,7 @@ internal sealed class DesktopGame : Game
         }
         if (_session.Player is not null)
         {
-            _ads?.DrawTag("REPLAY", _engine.ScreenWidth, _engine.ScreenHeight);
+            _ads?.DrawTag(WindowTexts.Get(_engine.Strings, "window.replay"), _engine.ScreenWidth, _engine.ScreenHeight);
         }
     }
 

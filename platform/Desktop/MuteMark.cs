@@ -50,7 +50,7 @@ internal sealed class MuteMark : IDisposable
         }
         else if (_font is not null)
         {
-            const string word = "MUTED";
+            string word = WindowTexts.Get(Strings, "window.muted");
             int width = 0;
             foreach (char ch in word)
             {
@@ -61,6 +61,9 @@ internal sealed class MuteMark : IDisposable
         }
         Batch.End();
     }
+
+    /// <summary>The game's string tables, for the word under the mark.</summary>
+    public Strings Strings { get; set; } = Strings.None;
 
     public void Dispose() => _batch?.Dispose();
 }

@@ -43,7 +43,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
     private static readonly Color Dim = new(0.55f, 0.58f, 0.7f, 1f);
     private static readonly Color Warn = new(1f, 0.55f, 0.35f, 1f);
 
-    public const int Top = 80, RowHeight = 28, LabelX = 24, ValueX = 230, ValueW = 290, CellW = 94;
+    public const int Top = 80, RowHeight = 27, LabelX = 24, ValueX = 230, ValueW = 290, CellW = 94;
 
     private static readonly Row[] Rows = BuildRows();
 
@@ -54,6 +54,38 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
     private readonly PlayerSettings _settings;
     private readonly ILog _log;
     private readonly string[] _values = new string[Rows.Length * 3];
+    private readonly string[] _labels = new string[Rows.Length];
+    private int _language = -1;
+
+    /// <summary>The game's string tables: the screen's texts in the language in use (English without tables).</summary>
+    public Strings Strings { get; set; } = Strings.None;
+
+    /// <summary>The string keys of the rows' labels ("options.music"); a row's English label is its text without tables.</summary>
+    public static IEnumerable<string> RowTextKeys => Rows.Select(RowKey);
+
+    private static string RowKey(Row row)
+    {
+        var slug = new System.Text.StringBuilder("options.");
+        foreach (char c in row.Label)
+        {
+            if (char.IsAsciiLetterOrDigit(c))
+            {
+                slug.Append(char.ToLowerInvariant(c));
+            }
+            else if (slug[^1] != '_' && slug[^1] != '.')
+            {
+                slug.Append('_');
+            }
+        }
+        return slug.ToString().TrimEnd('_');
+    }
+
+    private string T(string key) => WindowTexts.Get(Strings, key);
+
+    private string F(string key, params object?[] args) => WindowTexts.Format(Strings, key, args);
+
+    /// <summary>A row's label in the language in use.</summary>
+    private string LabelOf(int r) => _labels[r] ??= Strings.GetOr(RowKey(Rows[r]), Rows[r].Label);
     private readonly HashSet<(string Action, int Slot)> _lost = [];
     private int _revision = -1;
     private Mode _mode;
@@ -94,7 +126,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
     /// <summary>What the row of <paramref name="label"/> shows in <paramref name="column"/> (0, or 1 and 2 for a binding's second key and pad button).</summary>
     internal string Shown(string label, int column = 0)
     {
-        if (_revision != _settings.Revision)
+        if (_revision != _settings.Revision || _language != Strings.Revision)
         {
             Refresh();
         }
@@ -161,7 +193,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
             _holding &= keys.GetPressedKeyCount() > 0 || mouse.LeftButton == ButtonState.Pressed || AnyPadButton(pad);
             return _holding;
         }
-        if (_revision != _settings.Revision)
+        if (_revision != _settings.Revision || _language != Strings.Revision)
         {
             Refresh();
         }
@@ -200,7 +232,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         _keys = keys;
         _pad = pad;
         _mouse = mouse;
-        if (_revision != _settings.Revision)
+        if (_revision != _settings.Revision || _language != Strings.Revision)
         {
             Refresh();
         }
@@ -317,7 +349,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
                 break;
             case Kind.Binding:
                 _mode = _col < 2 ? Mode.CaptureKey : Mode.CapturePad;
-                _status = _col < 2 ? $"PRESS A KEY FOR {row.Label}  (ESC CANCELS, DEL CLEARS)" : $"PRESS A PAD BUTTON FOR {row.Label}  (ESC CANCELS)";
+                _status = F(_col < 2 ? "options.pressKey" : "options.pressPad", LabelOf(_row));
                 break;
             case Kind.Reset:
                 _mode = Mode.ConfirmReset;
@@ -439,7 +471,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
             if (k is Keys.Delete or Keys.Back)
             {
                 _settings.BindKey(action, _col, "");
-                EndCapture($"{Rows[_row].Label} {_col + 1} CLEARED");
+                EndCapture(F("options.keyCleared", LabelOf(_row), _col + 1));
                 return;
             }
             string name = k.ToString();
@@ -447,10 +479,10 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
             {
                 _status = k switch
                 {
-                    Keys.M => "M IS KEPT FOR MUTE",
-                    Keys.F11 => "F11 IS KEPT FOR FULLSCREEN",
-                    Keys.Tab or Keys.Enter => $"{name.ToUpperInvariant()} IS KEPT FOR THE MENUS",
-                    _ => $"{name.ToUpperInvariant()} CANNOT BE BOUND",
+                    Keys.M => T("options.keptMute"),
+                    Keys.F11 => T("options.keptFullscreen"),
+                    Keys.Tab or Keys.Enter => F("options.keptMenus", name.ToUpperInvariant()),
+                    _ => F("options.cannotBind", name.ToUpperInvariant()),
                 };
                 continue;
             }
@@ -461,8 +493,8 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
                 _lost.Add((a, s));
             }
             EndCapture(lost.Count > 0
-                ? $"{name.ToUpperInvariant()} MOVED FROM {Label(lost[0].Action)} TO {Rows[_row].Label}"
-                : $"{Rows[_row].Label}: {name.ToUpperInvariant()}");
+                ? F("options.moved", name.ToUpperInvariant(), Label(lost[0].Action), LabelOf(_row))
+                : F("options.boundKey", LabelOf(_row), name.ToUpperInvariant()));
             _log.Info($"options: {action} key {_col + 1} = {name}.");
             return;
         }
@@ -479,7 +511,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         if (presses.Contains(Keys.Delete) || presses.Contains(Keys.Back))
         {
             _settings.BindPad(action, "");
-            EndCapture($"{Rows[_row].Label} PAD CLEARED");
+            EndCapture(F("options.padCleared", LabelOf(_row)));
             return;
         }
         foreach (string name in PlayerSettings.PadButtonNames)
@@ -492,7 +524,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
                 {
                     _lost.Add((lost, 2));
                 }
-                EndCapture(lost is not null ? $"{name.ToUpperInvariant()} MOVED FROM {Label(lost)} TO {Rows[_row].Label}" : $"{Rows[_row].Label}: PAD {name.ToUpperInvariant()}");
+                EndCapture(lost is not null ? F("options.moved", name.ToUpperInvariant(), Label(lost), LabelOf(_row)) : F("options.boundPad", LabelOf(_row), name.ToUpperInvariant()));
                 return;
             }
         }
@@ -516,14 +548,14 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         if (no)
         {
             _mode = Mode.Browse;
-            _status = "NOTHING CHANGED";
+            _status = T("options.nothingChanged");
         }
         else if (yes)
         {
             _settings.ResetToDefaults();
             _lost.Clear();
             _mode = Mode.Browse;
-            _status = "EVERY OPTION IS BACK TO ITS DEFAULT";
+            _status = T("options.allDefault");
             _log.Info("options: reset to the defaults.");
         }
     }
@@ -582,6 +614,11 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
     private void Refresh()
     {
         _revision = _settings.Revision;
+        if (_language != Strings.Revision)
+        {
+            _language = Strings.Revision;
+            Array.Clear(_labels);
+        }
         for (int r = 0; r < Rows.Length; r++)
         {
             Row row = Rows[r];
@@ -594,10 +631,10 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
                         : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{v:0} / S");
                     break;
                 case Kind.Switch:
-                    _values[r * 3] = _settings.Switch(row.Key) ? "ON" : "OFF";
+                    _values[r * 3] = T(_settings.Switch(row.Key) ? "options.on" : "options.off");
                     break;
                 case Kind.Choice:
-                    _values[r * 3] = ((string)_settings.Get(row.Key)).ToUpperInvariant();
+                    _values[r * 3] = ChoiceText((string)_settings.Get(row.Key));
                     break;
                 case Kind.Binding:
                     IReadOnlyList<string> keys = _settings.Keys(row.Key);
@@ -610,6 +647,23 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
             }
         }
     }
+
+    /// <summary>A choice as the row shows it: a language by its own name, anything else by its key's text.</summary>
+    private string ChoiceText(string value)
+    {
+        if (value == PlayerSettings.SystemLanguage)
+        {
+            return F("options.choice.system", LanguageName(Strings.SystemLanguage()));
+        }
+        if (PlayerSettings.LanguageChoices.Contains(value))
+        {
+            return LanguageName(value);
+        }
+        string key = "options.choice." + value;
+        return WindowTexts.English.ContainsKey(key) ? T(key) : value.ToUpperInvariant();
+    }
+
+    private string LanguageName(string code) => (Strings.Lookup(code, Strings.NameKey) ?? code).ToUpperInvariant();
 
     private static string KeyText(string name) => name.Length == 0 ? "-" : Short(name);
 
@@ -635,7 +689,11 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         _ => name.ToUpperInvariant(),
     };
 
-    private static string Label(string action) => Array.Find(Rows, r => r.Kind == Kind.Binding && r.Key == action)?.Label ?? action.ToUpperInvariant();
+    private string Label(string action)
+    {
+        int r = Array.FindIndex(Rows, r => r.Kind == Kind.Binding && r.Key == action);
+        return r >= 0 ? LabelOf(r) : action.ToUpperInvariant();
+    }
 
     /// <summary>From logical pixels into the current viewport: identity for a target of the logical size, the letterbox's scale in the window.</summary>
     public Matrix View { get; set; } = Matrix.Identity;
@@ -665,45 +723,100 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         {
             return;
         }
-        if (_revision != _settings.Revision)
+        if (_revision != _settings.Revision || _language != Strings.Revision)
         {
             Refresh();
         }
         // Made on first use: the options are opened in few runs.
         _batch ??= new SpriteBatch(_device);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
+        DrawAll(screenW, screenH);
+        _batch.End();
+    }
+
+    /// <summary>
+    /// Every text the screen can show in the language in use (every row, the reset question, each kind of status
+    /// line with the longest names it can hold), with the font size it is drawn at and the width of its box: what a
+    /// fit check measures.
+    /// </summary>
+    internal List<(string Text, int Pixel, int BoxWidth)> TextsToFit(BitmapFont font, int screenW, int screenH)
+    {
+        if (_revision != _settings.Revision || _language != Strings.Revision)
+        {
+            Refresh();
+        }
+        var texts = new List<(string Text, int Pixel, int BoxWidth)>();
+        (_record, _recordFont) = (texts, font);
+        Mode mode = _mode;
+        string status = _status;
+        try
+        {
+            _mode = Mode.ConfirmReset;
+            string longest = Enumerable.Range(0, Rows.Length).Where(r => Rows[r].Kind == Kind.Binding).Select(LabelOf).MaxBy(l => font.Measure(l, 1).Width)!;
+            foreach (string line in (string[])[F("options.pressKey", longest), F("options.pressPad", longest), F("options.keyCleared", longest, 2),
+                F("options.padCleared", longest), T("options.keptMute"), T("options.keptFullscreen"), F("options.keptMenus", "ENTER"),
+                F("options.cannotBind", "PRINTSCREEN"), F("options.moved", "R CTRL", longest, longest), F("options.boundKey", longest, "R CTRL"),
+                F("options.boundPad", longest, "R STICK"), T("options.nothingChanged"), T("options.allDefault")])
+            {
+                _status = line;
+                DrawAll(screenW, screenH);
+            }
+            _mode = Mode.CaptureKey;
+            DrawAll(screenW, screenH);
+            _mode = Mode.CapturePad;
+            DrawAll(screenW, screenH);
+        }
+        finally
+        {
+            (_record, _recordFont, _mode, _status) = (null, null, mode, status);
+        }
+        return [.. texts.Distinct()];
+    }
+
+    private List<(string Text, int Pixel, int BoxWidth)>? _record;
+    private BitmapFont? _recordFont;
+
+    private void DrawAll(int screenW, int screenH)
+    {
         Fill(new Rectangle(0, 0, screenW, screenH), Backdrop);
-        Text("OPTIONS", 4, new Rectangle(0, 30, screenW, 50), Ink, centre: true);
+        Text(T("options.title"), 4, new Rectangle(0, 30, screenW, 50), Ink, centre: true);
         int bindingsStart = Array.FindIndex(Rows, x => x.Kind == Kind.Binding);
         int headerY = RowY(bindingsStart) - 26;
-        Text("KEYS", 2, new Rectangle(LabelX, headerY, 150, 22), Dim, centre: false);
-        Text("KEY 1", 2, new Rectangle(ValueX, headerY, CellW - 4, 22), Dim, centre: true);
-        Text("KEY 2", 2, new Rectangle(ValueX + CellW, headerY, CellW - 4, 22), Dim, centre: true);
-        Text("PAD", 2, new Rectangle(ValueX + (2 * CellW), headerY, CellW - 4, 22), Dim, centre: true);
+        Text(T("options.keys"), 2, new Rectangle(LabelX, headerY, 150, 22), Dim, centre: false);
+        Text(T("options.key1"), 2, new Rectangle(ValueX, headerY, CellW - 4, 22), Dim, centre: true);
+        Text(T("options.key2"), 2, new Rectangle(ValueX + CellW, headerY, CellW - 4, 22), Dim, centre: true);
+        Text(T("options.pad"), 2, new Rectangle(ValueX + (2 * CellW), headerY, CellW - 4, 22), Dim, centre: true);
         for (int r = 0; r < Rows.Length; r++)
         {
             DrawRow(r);
         }
         Text(_status, 2, new Rectangle(0, 876, screenW, 24), _lost.Count > 0 ? Warn : Accent, centre: true);
-        Text("ARROWS MOVE  ENTER / A CHOOSE", 2, new Rectangle(0, 904, screenW, 24), Dim, centre: true);
-        Text("DONE SAVES  ESC / B CANCELS", 2, new Rectangle(0, 930, screenW, 24), Dim, centre: true);
+        if (_mode is Mode.CaptureKey or Mode.CapturePad)
+        {
+            // While a key or button is awaited, the way out (and, for a key, the way to clear the slot).
+            Text(T(_mode == Mode.CaptureKey ? "options.hintCaptureKey" : "options.hintCapturePad"), 2, new Rectangle(0, 904, screenW, 24), Dim, centre: true);
+        }
+        else
+        {
+            Text(T("options.hintMove"), 2, new Rectangle(0, 904, screenW, 24), Dim, centre: true);
+            Text(T("options.hintDone"), 2, new Rectangle(0, 930, screenW, 24), Dim, centre: true);
+        }
         if (LogPath is { Length: > 0 } log)
         {
             // Where to look, or what to send, when something went wrong.
-            Text("Log: " + log, 1, new Rectangle(0, 950, screenW, 10), Dim, centre: true);
+            Text(F("options.log", log), 1, new Rectangle(0, 950, screenW, 10), Dim, centre: true);
         }
         if (_mode == Mode.ConfirmReset)
         {
             Fill(DialogBox, Box);
             Frame(DialogBox, 3, Warn);
-            Text("RESET EVERY OPTION", 3, new Rectangle(DialogBox.X, DialogBox.Y + 30, DialogBox.Width, 30), Ink, centre: true);
-            Text("TO ITS DEFAULT?", 3, new Rectangle(DialogBox.X, DialogBox.Y + 66, DialogBox.Width, 30), Ink, centre: true);
+            Text(T("options.resetQuestion1"), 3, new Rectangle(DialogBox.X, DialogBox.Y + 30, DialogBox.Width, 30), Ink, centre: true);
+            Text(T("options.resetQuestion2"), 3, new Rectangle(DialogBox.X, DialogBox.Y + 66, DialogBox.Width, 30), Ink, centre: true);
             Fill(YesBox, Warn);
-            Text("RESET", 2, YesBox, Backdrop, centre: true);
+            Text(T("options.resetYes"), 2, YesBox, Backdrop, centre: true);
             Fill(NoBox, Accent);
-            Text("CANCEL", 2, NoBox, Backdrop, centre: true);
+            Text(T("options.resetNo"), 2, NoBox, Backdrop, centre: true);
         }
-        _batch.End();
     }
 
     private void DrawRow(int r)
@@ -718,10 +831,10 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         if (row.Kind is Kind.Reset or Kind.Done or Kind.Cancel)
         {
             Fill(new Rectangle(box.X + 120, box.Y, box.Width - 240, box.Height), Box);
-            Text(row.Label, 2, new Rectangle(box.X + 120, box.Y, box.Width - 240, box.Height), focused ? Ink : Dim, centre: true);
+            Text(LabelOf(r), 2, new Rectangle(box.X + 120, box.Y, box.Width - 240, box.Height), focused ? Ink : Dim, centre: true);
             return;
         }
-        Text(row.Label, 2, new Rectangle(LabelX, box.Y, ValueX - LabelX, box.Height), focused ? Ink : Dim, centre: false);
+        Text(LabelOf(r), 2, new Rectangle(LabelX, box.Y, ValueX - LabelX, box.Height), focused ? Ink : Dim, centre: false);
         switch (row.Kind)
         {
             case Kind.Level:
@@ -773,7 +886,13 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         }
     }
 
-    private void Fill(Rectangle r, Color c) => _batch!.Draw(_atlas!.Texture, r, _atlas.White, c);
+    private void Fill(Rectangle r, Color c)
+    {
+        if (_record is null)
+        {
+            _batch!.Draw(_atlas!.Texture, r, _atlas.White, c);
+        }
+    }
 
     private void Frame(Rectangle r, int t, Color c)
     {
@@ -785,6 +904,14 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
 
     private void Text(string text, int pixel, Rectangle box, Color colour, bool centre)
     {
+        if (_record is not null)
+        {
+            if (text.Length > 0)
+            {
+                _record.Add((text, pixel, box.Width));
+            }
+            return;
+        }
         if (_font is null || text.Length == 0)
         {
             return;
@@ -833,6 +960,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         rows.Add(new(Kind.Switch, "REDUCE FLASHES", PlayerSettings.ReduceFlashesKey));
         rows.Add(new(Kind.Switch, "SHOW HITBOX", PlayerSettings.ShowHitboxKey));
         rows.Add(new(Kind.Level, "GAME SPEED", PlayerSettings.GameSpeedKey, 0.1));
+        rows.Add(new(Kind.Choice, "LANGUAGE", PlayerSettings.LanguageKey));
         rows.Add(new(Kind.Reset, "RESET TO DEFAULTS", ""));
         rows.Add(new(Kind.Cancel, "CANCEL", ""));
         rows.Add(new(Kind.Done, "DONE", ""));

@@ -458,7 +458,8 @@ public sealed class SceneRenderer : IDisposable
                     if (ch != ' ')
                     {
                         Rectangle src = Atlas.Glyph(ch);
-                        _batch.Draw(Atlas.Texture, new Vector2(gx, gy), src, c, 0f, Vector2.Zero, pixel, SpriteEffects.None, 0f);
+                        // A glyph's grid starts the font's accent rows above the line.
+                        _batch.Draw(Atlas.Texture, new Vector2(gx, gy - (font.Accent * pixel)), src, c, 0f, Vector2.Zero, pixel, SpriteEffects.None, 0f);
                         LastQuads++;
                     }
                     gx += g.Advance * pixel;

@@ -226,7 +226,7 @@ public sealed class SpriteAtlas : IDisposable
         {
             if (ch != ' ')
             {
-                batch.Draw(Texture, new Vector2(x, y), Glyph(ch), colour, 0f, Vector2.Zero, pixel, SpriteEffects.None, 0f);
+                batch.Draw(Texture, new Vector2(x, y - (font.Accent * pixel)), Glyph(ch), colour, 0f, Vector2.Zero, pixel, SpriteEffects.None, 0f);
             }
             x += font.Glyph(ch).Advance * pixel;
         }

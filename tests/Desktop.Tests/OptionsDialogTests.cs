@@ -93,7 +93,8 @@ public sealed class OptionsDialogTests : IDisposable
         { "a pad button", ["Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Right", "Right", "Enter", "pad:Y"] },
         { "a key slot cleared", ["Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Enter", "Delete"] },
         { "everything reset to the defaults", ["Up", "Up", "Up", "Enter", "Enter"] },
-        { "colour vision back round to the last kind", ["Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Left"] },
+        { "colour vision back round to the last kind", ["Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Up", "Left"] },
+        { "the language on to the next", ["Up", "Up", "Up", "Up", "Right"] },
         { "several at once", ["Left", "Left", "Down", "Down", "Enter", "Down", "Down", "Enter"] },
     };
 

@@ -67,10 +67,10 @@ public sealed class OptionsWindowTests : IDisposable
         _x.Keys("Left", "Left", "Left");
         _x.Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return", "j");
         WaitForLog("options: left key 1 = J.");
-        // Fifteen rows down to Done (the bindings, bullet contrast, colour vision, large text, reduce flashes, the hitbox
-        // and the game speed, Reset, Cancel); Enter keeps the changes. Then Escape resumes the level, which ends at game
-        // clock 5.
-        _x.Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return");
+        // Sixteen rows down to Done (the bindings, bullet contrast, colour vision, large text, reduce flashes, the
+        // hitbox, the game speed and the language, Reset, Cancel); Enter keeps the changes. Then Escape resumes the
+        // level, which ends at game clock 5.
+        _x.Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return");
         WaitForLog("options: changes saved.");
         WaitForLog("options: closed.");
         Thread.Sleep(300);

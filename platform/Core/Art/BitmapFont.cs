@@ -36,17 +36,25 @@ public sealed class BitmapFont
 {
     private readonly Dictionary<char, FontGlyph> _glyphs;
 
-    private BitmapFont(Dictionary<char, FontGlyph> glyphs, FontGlyph fallback, int height, int baseline, int lineGap)
+    private BitmapFont(Dictionary<char, FontGlyph> glyphs, FontGlyph fallback, int height, int baseline, int lineGap, int accent)
     {
         _glyphs = glyphs;
         Fallback = fallback;
         Height = height;
         Baseline = baseline;
         LineGap = lineGap;
+        Accent = accent;
     }
 
-    /// <summary>Rows of every glyph.</summary>
+    /// <summary>Rows of a line of text (a glyph's rows below its accent rows).</summary>
     public int Height { get; }
+
+    /// <summary>
+    /// Rows above the capitals for the marks of accented capitals ("Ä", "Ñ"): every glyph's grid starts this many rows
+    /// higher than its line, so a renderer draws a glyph that much above where the line begins. They reach into the
+    /// gap above the line and are not counted in any size.
+    /// </summary>
+    public int Accent { get; }
 
     /// <summary>Rows from the top of a glyph down to the baseline (the height of capitals and digits).</summary>
     public int Baseline { get; }
@@ -150,7 +158,7 @@ public sealed class BitmapFont
     public FontAtlas BuildAtlas()
     {
         var all = _glyphs.Values.Append(Fallback).ToList();
-        int cols = 16, cellW = all.Max(g => g.Width) + 1, cellH = Height + 1;
+        int cols = 16, cellW = all.Max(g => g.Width) + 1, cellH = Accent + Height + 1;
         int rows = (all.Count + cols - 1) / cols;
         int w = cols * cellW, h = rows * cellH;
         var rgba = new byte[w * h * 4];
@@ -204,7 +212,7 @@ public sealed class BitmapFont
                 {
                     if (g[gx, gy])
                     {
-                        canvas.Fill(cx + (gx * pixelSize), y + (gy * pixelSize), pixelSize, pixelSize, rgba);
+                        canvas.Fill(cx + (gx * pixelSize), y + ((gy - Accent) * pixelSize), pixelSize, pixelSize, rgba);
                     }
                 }
             }
@@ -241,7 +249,7 @@ public sealed class BitmapFont
             throw new ContentException($"{fileName}:{(lines.Count == 0 ? 1 : lines[0].Number)}: a font file starts with the line 'font'");
         }
 
-        int height = 0, baseline = 0, spacing = 1, lineGap = 2;
+        int height = 0, baseline = 0, spacing = 1, lineGap = 2, accent = 0;
         var glyphs = new Dictionary<char, FontGlyph>();
         FontGlyph? fallback = null;
         int i = 1;
@@ -252,7 +260,7 @@ public sealed class BitmapFont
             ContentException Fail(string m) => new($"{fileName}:{line.Number}: {m}");
             switch (w[0])
             {
-                case "height" or "baseline" or "spacing" or "linegap":
+                case "height" or "baseline" or "spacing" or "linegap" or "accent":
                     {
                         if (glyphs.Count > 0 || fallback is not null)
                         {
@@ -275,6 +283,7 @@ public sealed class BitmapFont
                             case "height": height = v; break;
                             case "baseline": baseline = v; break;
                             case "spacing": spacing = v; break;
+                            case "accent": accent = v; break;
                             default: lineGap = v; break;
                         }
 
@@ -293,9 +302,19 @@ public sealed class BitmapFont
                             throw Fail($"baseline must be within 1..{height}");
                         }
 
+                        // "accented" at the end: the glyph's grid has the font's accent rows above its usual ones.
+                        bool accented = w.Length >= 3 && w[^1] == "accented";
+                        if (accented)
+                        {
+                            if (accent == 0)
+                            {
+                                throw Fail("an accented glyph needs 'accent N' (the rows above the capitals) before the first glyph");
+                            }
+                            w = w[..^1];
+                        }
                         if (w.Length is < 2 or > 3)
                         {
-                            throw Fail("expected 'glyph CHAR [ADVANCE]'");
+                            throw Fail("expected 'glyph CHAR [ADVANCE] [accented]'");
                         }
 
                         bool isFallback = w[1] == "fallback";
@@ -306,19 +325,20 @@ public sealed class BitmapFont
                             throw Fail($"glyph {label}: defined twice");
                         }
 
-                        if (i + height > lines.Count)
+                        int rows = accented ? accent + height : height;
+                        if (i + rows > lines.Count)
                         {
-                            throw Fail($"glyph {label}: needs {height} rows, the file ends first");
+                            throw Fail($"glyph {label}: needs {rows} rows, the file ends first");
                         }
 
                         int width = -1;
                         var mask = new List<bool>();
-                        for (int r = 0; r < height; r++)
+                        for (int r = 0; r < rows; r++)
                         {
                             ContentLine row = lines[i++];
                             if (row.Text.Any(c => c is not ('#' or '.')))
                             {
-                                throw new ContentException($"{fileName}:{row.Number}: glyph {label}: row {r + 1} '{JsonText.Clip(row.Text)}' may only hold '#' and '.' (a glyph has {height} rows)");
+                                throw new ContentException($"{fileName}:{row.Number}: glyph {label}: row {r + 1} '{JsonText.Clip(row.Text)}' may only hold '#' and '.' (a glyph has {rows} rows)");
                             }
 
                             if (width >= 0 && row.Text.Length != width)
@@ -340,7 +360,12 @@ public sealed class BitmapFont
                             }
                         }
 
-                        var g = new FontGlyph(ch, width, height, advance, [.. mask]);
+                        if (!accented && accent > 0)
+                        {
+                            // Blank accent rows above a glyph written without them: every grid is the same height.
+                            mask.InsertRange(0, new bool[accent * width]);
+                        }
+                        var g = new FontGlyph(ch, width, accent + height, advance, [.. mask]);
                         if (isFallback)
                         {
                             fallback = g;
@@ -354,7 +379,7 @@ public sealed class BitmapFont
                     }
 
                 default:
-                    throw Fail($"unknown line '{JsonText.Clip(line.Text)}' (expected height, baseline, spacing, linegap or glyph)");
+                    throw Fail($"unknown line '{JsonText.Clip(line.Text)}' (expected height, baseline, spacing, linegap, accent or glyph)");
             }
         }
 
@@ -363,7 +388,7 @@ public sealed class BitmapFont
             throw new ContentException($"{fileName}: no 'glyph fallback' (drawn for characters the font lacks)");
         }
 
-        return new BitmapFont(glyphs, fallback, height, baseline, lineGap);
+        return new BitmapFont(glyphs, fallback, height, baseline, lineGap, accent);
     }
 
     private static char ReadChar(string word, Func<string, ContentException> fail)

@@ -197,7 +197,7 @@ public sealed class HostOptions
                 string range = d.Kind switch
                 {
                     SettingKind.Number => string.Create(CultureInfo.InvariantCulture, $"{d.Min} to {d.Max}, default {PlayerSettings.Describe(d.Default)}"),
-                    SettingKind.Choice => $"{string.Join(", ", d.Choices)}; default {d.Default}",
+                    SettingKind.Choice => $"{string.Join(", ", d.Choices)}; default {PlayerSettings.Describe(d.Default)}",
                     _ => $"default {PlayerSettings.Describe(d.Default)}",
                 };
                 sb.Append("  ").Append(d.Key.PadRight(keyWidth)).Append(d.Help).Append(" (").Append(range).Append(")\n");

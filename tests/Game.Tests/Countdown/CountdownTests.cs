@@ -19,7 +19,8 @@ public sealed class CountdownTests
     /// <summary>A label and a start countdown on an object of its own.</summary>
     private static (Engine, CountdownController, SceneObject Label, Text Text) Start(int seconds)
     {
-        var e = new Engine();
+        // The game's texts, for the "GO!" at the end.
+        var e = new Engine(new EngineOptions { Strings = Strings.LoadDirectory(Path.Combine(GameHarness.ContentDir, "strings")) });
         SceneObject label = e.CreateObject("Countdown");
         Text text = label.AddComponent<Text>();
         SceneObject holder = e.CreateObject("CountdownHolder");

@@ -1,3 +1,4 @@
+using Starlane.Game.Tests.Support;
 using Starlane.Platform;
 
 namespace Starlane.Game.Tests.Flow;
@@ -12,7 +13,12 @@ public sealed class FlowWorld
 
     public FlowWorld(Preferences? preferences = null)
     {
-        Engine = new Engine(new EngineOptions { SceneSource = new EmptyLevels(), Preferences = preferences ?? Preferences.InMemory() });
+        Engine = new Engine(new EngineOptions
+        {
+            SceneSource = new EmptyLevels(),
+            Preferences = preferences ?? Preferences.InMemory(),
+            Strings = Strings.LoadDirectory(Path.Combine(GameHarness.ContentDir, "strings")),
+        });
     }
 
     public Engine Engine { get; }

@@ -3,24 +3,33 @@ using Starlane.Platform;
 
 namespace Starlane.Game.Tests.Scenes;
 
-/// <summary>Every label the scenes show fits its box at the size it asks for, so no text is shrunk or cut in the window.</summary>
+/// <summary>
+/// Every label the scenes show fits its box at the size it asks for, in every language the game speaks, so no text is
+/// shrunk or cut in the window. The scenes run their first frame, so the labels their scripts write are measured too.
+/// </summary>
 public sealed class LabelFitTests
 {
-    public static TheoryData<int> SceneIndexes()
+    public static TheoryData<int, string> ScenesAndLanguages()
     {
-        var data = new TheoryData<int>();
+        var data = new TheoryData<int, string>();
         Engine e = GameHarness.NewEngine();
         for (int i = 0; i < e.Scenes.Count; i++)
         {
-            data.Add(i);
+            foreach (string language in e.Strings.Languages)
+            {
+                data.Add(i, language);
+            }
         }
         return data;
     }
 
-    private static (Engine Engine, BitmapFont Font) Load(int scene)
+    private static (Engine Engine, BitmapFont Font) Load(int scene, string language)
     {
         Engine e = GameHarness.NewEngine();
+        e.PlayerSettings.Set(PlayerSettings.LanguageKey, language);
         e.Scenes.LoadNow(scene);
+        e.Step(GameHarness.Dt);
+        Assert.Equal(language, e.Strings.Language);
         return (e, BitmapFont.Load(Path.Combine(GameHarness.ContentDir, "art", "font.txt")));
     }
 
@@ -37,10 +46,10 @@ public sealed class LabelFitTests
     }
 
     [Theory]
-    [MemberData(nameof(SceneIndexes))]
-    public void Every_label_fits_its_box_at_its_size(int scene)
+    [MemberData(nameof(ScenesAndLanguages))]
+    public void Every_label_fits_its_box_at_its_size(int scene, string language)
     {
-        (Engine e, BitmapFont font) = Load(scene);
+        (Engine e, BitmapFont font) = Load(scene, language);
         var misfits = new List<string>();
         foreach ((SceneObject o, Text t, ScreenRect box) in Labels(e))
         {
@@ -52,14 +61,14 @@ public sealed class LabelFitTests
                 misfits.Add($"'{o.Name}' (\"{t.text.Replace("\n", "\\n", StringComparison.Ordinal)}\"): {font.Measure(t.text, wanted).Width:0}×{font.BlockHeight(t.text, wanted):0} px at size {t.fontSize} in a {box.Width:0}×{box.Height:0} box");
             }
         }
-        Assert.True(misfits.Count == 0, $"{e.Scenes.ActiveName}: {string.Join("; ", misfits)}");
+        Assert.True(misfits.Count == 0, $"{e.Scenes.ActiveName} ({language}): {string.Join("; ", misfits)}");
     }
 
     [Theory]
-    [MemberData(nameof(SceneIndexes))]
-    public void In_large_text_every_label_grows_where_its_box_allows_and_still_fits(int scene)
+    [MemberData(nameof(ScenesAndLanguages))]
+    public void In_large_text_every_label_grows_where_its_box_allows_and_still_fits(int scene, string language)
     {
-        (Engine e, BitmapFont font) = Load(scene);
+        (Engine e, BitmapFont font) = Load(scene, language);
         int labels = 0, grown = 0;
         var misfits = new List<string>();
         foreach ((SceneObject o, Text t, ScreenRect box) in Labels(e))

@@ -24,6 +24,26 @@ public class BitmapFontTests
     }
 
     [Fact]
+    public void RealFont_CoversLatin1AndDrawsTheMarksOfAccentedCapitalsAboveTheLine()
+    {
+        BitmapFont f = Real.Value;
+        char[] missing = Enumerable.Range(0xA0, 0x60).Select(c => (char)c).Where(c => !f.HasGlyph(c)).ToArray();
+        Assert.True(missing.Length == 0, $"missing glyphs: {new string(missing)}");
+        Assert.True(f.Accent > 0);
+        foreach (char c in "ÄÖÜÁÉÍÓÚÑ")
+        {
+            FontGlyph g = f.Glyph(c);
+            Assert.Equal(f.Accent + f.Height, g.Height);
+            // The mark is in the rows above the line, and the capital below it is the plain one, whole.
+            Assert.Contains(true, g.Mask.Take(f.Accent * g.Width));
+            FontGlyph plain = f.Glyph(c switch { 'Ä' or 'Á' => 'A', 'Ö' or 'Ó' => 'O', 'Ü' or 'Ú' => 'U', 'É' => 'E', 'Í' => 'I', _ => 'N' });
+            Assert.Equal(plain.Mask.Skip(f.Accent * plain.Width), g.Mask.Skip(f.Accent * g.Width));
+        }
+        // A glyph written without accent rows has them blank.
+        Assert.DoesNotContain(true, f.Glyph('A').Mask.Take(f.Accent * f.Glyph('A').Width));
+    }
+
+    [Fact]
     public void RealFont_DigitsShareOneWidthSoCountersDoNotJiggle()
     {
         int[] advances = "0123456789".Select(c => Real.Value.Glyph(c).Advance).Distinct().ToArray();
@@ -108,6 +128,8 @@ public class BitmapFontTests
     [InlineData("font\nglyph A\n#", "f.txt:2: 'height N' must come before the first glyph")]
     [InlineData("font\nheight 1\nbaseline 1\nglyph AB\n#", "f.txt:4: glyph 'AB': expected one character")]
     [InlineData("fonts\n", "f.txt:1: a font file starts with the line 'font'")]
+    [InlineData("font\nheight 1\nbaseline 1\nglyph Ä accented\n#", "f.txt:4: an accented glyph needs 'accent N'")]
+    [InlineData("font\nheight 1\nbaseline 1\naccent 1\nglyph Ä accented\n#", "f.txt:5: glyph 'Ä': needs 2 rows, the file ends first")]
     public void Parse_BadFont_NamesFileLineAndGlyph(string text, string expected)
     {
         var e = Assert.Throws<ContentException>(() => BitmapFont.Parse(text, "f.txt"));
