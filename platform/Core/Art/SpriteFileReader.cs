@@ -182,7 +182,8 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
         Vec2 pivot = new(0.5f, 0.5f);
         SpriteBorder border = SpriteBorder.None;
         int width = 0, height = 0;
-        uint[]? px = null;
+        bool sized = false;
+        var steps = new List<(ContentLine Line, string[] Words)>();
         while (true)
         {
             if (_i >= lines.Count)
@@ -217,48 +218,67 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
 
             if (w[0] is "size")
             {
-                if (px is not null || w.Length != 3)
+                if (sized || w.Length != 3)
                 {
                     throw Fail(line, name, "'size W H' comes once, before the drawing steps");
                 }
 
                 width = ReadInt(line, name, w[1], 1, 4096);
                 height = ReadInt(line, name, w[2], 1, 4096);
-                px = new uint[width * height];
+                sized = true;
                 continue;
             }
 
-            if (px is null)
+            if (!sized)
             {
                 throw Fail(line, name, "'size W H' must come before the drawing steps");
             }
 
-            Generate(line, name, w, px, width, height);
+            // Every step is read and checked now (a mistake fails the load); it draws when the pixels are first wanted.
+            Generate(line, name, w, null, width, height, _palette!);
+            steps.Add((line, w));
         }
 
-        if (px is null)
+        if (!sized)
         {
             throw Fail(header, name, "no 'size W H'");
         }
 
-        var rgba = new byte[width * height * 4];
-        for (int i = 0; i < px.Length; i++)
-        {
-            Put(rgba, i * 4, px[i]);
-        }
-
         CheckBorder(header, name, border, width, height);
-        return new SpriteImage(name, width, height, rgba, ppu, pivot, border);
+        Palette palette = _palette!;
+        int pw = width, ph = height;
+        return new SpriteImage(name, width, height, () =>
+        {
+            var px = new uint[pw * ph];
+            foreach ((ContentLine line, string[] words) in steps)
+            {
+                Generate(line, name, words, px, pw, ph, palette);
+            }
+            var rgba = new byte[pw * ph * 4];
+            for (int i = 0; i < px.Length; i++)
+            {
+                Put(rgba, i * 4, px[i]);
+            }
+            return rgba;
+        }, ppu, pivot, border);
     }
 
-    /// <summary>One drawing step of a generated sprite. All steps are deterministic (seeded hashes, no clock).</summary>
-    private void Generate(ContentLine line, string name, string[] w, uint[] px, int width, int height)
+    /// <summary>
+    /// One drawing step of a generated sprite, in the colours of <paramref name="palette"/>; with no pixels it only
+    /// reads and checks the step. All steps are deterministic (seeded hashes, no clock).
+    /// </summary>
+    private void Generate(ContentLine line, string name, string[] w, uint[]? px, int width, int height, Palette palette)
     {
+        uint Colour(ContentLine l, string n, string word) => PaletteColour(l, n, word, palette);
         switch (w[0])
         {
             case "fill":
                 Need(line, name, w, 2, "fill CHAR");
-                Array.Fill(px, Colour(line, name, w[1]));
+                uint fill = Colour(line, name, w[1]);
+                if (px is not null)
+                {
+                    Array.Fill(px, fill);
+                }
                 break;
             case "vgradient":
                 {
@@ -269,7 +289,7 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
                     }
 
                     uint[] cols = w.Skip(1).Select(c => Colour(line, name, c)).ToArray();
-                    for (int y = 0; y < height; y++)
+                    for (int y = 0; px is not null && y < height; y++)
                     {
                         float t = height == 1 ? 0 : y / (float)(height - 1) * (cols.Length - 1);
                         for (int x = 0; x < width; x++)
@@ -290,6 +310,10 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
                     float level = ContentParse.Float(w[2], m => Fail(line, name, $"nebula level: {m}"));
                     int cell = ReadInt(line, name, w[3], 2, 512);
                     uint seed = (uint)ReadInt(line, name, w[4], 0, int.MaxValue);
+                    if (px is null)
+                    {
+                        break;
+                    }
                     float[] field = TileNoise.FbmField(width, height, cell, seed);
                     for (int y = 0; y < height; y++)
                     {
@@ -312,7 +336,7 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
                     uint col = Colour(line, name, w[1]);
                     int count = ReadInt(line, name, w[2], 0, width * height);
                     uint seed = (uint)ReadInt(line, name, w[3], 0, int.MaxValue);
-                    for (int k = 0; k < count; k++)
+                    for (int k = 0; px is not null && k < count; k++)
                     {
                         uint h = TileNoise.Hash((uint)k, 0x5EED, seed);
                         int x = (int)(h % (uint)width), y = (int)((h >> 16) % (uint)height);
@@ -328,7 +352,7 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
                     uint col = Colour(line, name, w[1]);
                     int x0 = ReadInt(line, name, w[2], 0, width - 1), y0 = ReadInt(line, name, w[3], 0, height - 1);
                     int rw = ReadInt(line, name, w[4], 1, width - x0), rh = ReadInt(line, name, w[5], 1, height - y0);
-                    for (int y = y0; y < y0 + rh; y++)
+                    for (int y = y0; px is not null && y < y0 + rh; y++)
                     {
                         Array.Fill(px, col, (y * width) + x0, rw);
                     }
@@ -347,9 +371,11 @@ internal sealed class SpriteFileReader(string fileName, List<ContentLine> lines,
         return (m[((y & 3) * 4) + (x & 3)] + 0.5f) / 16f;
     }
 
-    private uint Colour(ContentLine line, string name, string word)
+    private uint Colour(ContentLine line, string name, string word) => PaletteColour(line, name, word, _palette!);
+
+    private uint PaletteColour(ContentLine line, string name, string word, Palette palette)
     {
-        if (word.Length != 1 || !_palette!.TryGet(word[0], out uint c))
+        if (word.Length != 1 || !palette.TryGet(word[0], out uint c))
         {
             throw Fail(line, name, $"unknown palette character '{JsonText.Clip(word)}'");
         }

@@ -16,24 +16,46 @@ public readonly record struct SpriteBorder(int Left, int Top, int Right, int Bot
 public sealed class SpriteImage
 {
     public SpriteImage(string name, int width, int height, byte[] rgba, float pixelsPerUnit, Vec2 pivot, SpriteBorder border)
+        : this(name, width, height, pixelsPerUnit, pivot, border)
+    {
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"sprite '{name}': {rgba.Length} bytes for {width}x{height} pixels", nameof(rgba));
+        }
+        _rgba = rgba;
+    }
+
+    /// <summary>
+    /// A sprite whose pixels are made the first time they are asked for: a run without a window needs only sizes,
+    /// and the big generated images are most of the art's load.
+    /// </summary>
+    public SpriteImage(string name, int width, int height, Func<byte[]> rgba, float pixelsPerUnit, Vec2 pivot, SpriteBorder border)
+        : this(name, width, height, pixelsPerUnit, pivot, border)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        _make = rgba;
+    }
+
+    private SpriteImage(string name, int width, int height, float pixelsPerUnit, Vec2 pivot, SpriteBorder border)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
-        if (rgba.Length != width * height * 4)
-        {
-            throw new ArgumentException($"sprite '{name}': {rgba.Length} bytes for {width}x{height} pixels", nameof(rgba));
-        }
-
         Name = name;
         Width = width;
         Height = height;
-        Rgba = rgba;
         PixelsPerUnit = pixelsPerUnit;
         Pivot = pivot;
         Border = border;
     }
+
+    private byte[]? _rgba;
+    private readonly Func<byte[]>? _make;
+    private readonly Lock _making = new();
+
+    /// <summary>Whether the pixels have been made (always, for a sprite given its pixels).</summary>
+    public bool PixelsMade => Volatile.Read(ref _rgba) is not null;
 
     public string Name { get; }
 
@@ -42,7 +64,29 @@ public sealed class SpriteImage
     public int Height { get; }
 
     /// <summary>Width * Height * 4 bytes, R G B A per pixel, top row first. Not premultiplied.</summary>
-    public byte[] Rgba { get; }
+    public byte[] Rgba
+    {
+        get
+        {
+            if (Volatile.Read(ref _rgba) is byte[] made)
+            {
+                return made;
+            }
+            lock (_making)
+            {
+                if (_rgba is null)
+                {
+                    byte[] rgba = _make!();
+                    if (rgba.Length != Width * Height * 4)
+                    {
+                        throw new InvalidOperationException($"sprite '{Name}': {rgba.Length} bytes made for {Width}x{Height} pixels");
+                    }
+                    Volatile.Write(ref _rgba, rgba);
+                }
+                return _rgba!;
+            }
+        }
+    }
 
     /// <summary>How many pixels make one world unit.</summary>
     public float PixelsPerUnit { get; }

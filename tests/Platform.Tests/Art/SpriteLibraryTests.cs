@@ -136,7 +136,12 @@ public class SpriteLibraryTests
             """;
         SpriteImage a = SpriteLibrary.Parse([("pal.txt", Palette), ("g.txt", Gen)]).Get("sky");
         SpriteImage b = SpriteLibrary.Parse([("pal.txt", Palette), ("g.txt", Gen)]).Get("sky");
+        // Loading reads the steps; the pixels are drawn the first time they are wanted (a run without a window never).
+        Assert.False(a.PixelsMade);
+        Assert.Equal((32, 48, new Vec2(2f, 3f)), (a.Width, a.Height, a.WorldSize));
         Assert.Equal(a.Rgba, b.Rgba);
+        Assert.True(a.PixelsMade);
+        Assert.Same(a.Rgba, a.Rgba);
         Assert.Contains(Enumerable.Range(0, 32 * 48), i => a.Rgba[(i * 4) + 1] == 0xFF); // some nebula
         Assert.Contains(Enumerable.Range(0, 32 * 48), i => a.Rgba[(i * 4) + 3] == 0); // some cut-out stars
 
@@ -176,6 +181,9 @@ public class SpriteLibraryTests
         { "generate s\n fill r\n end", "b.txt:4: sprite 's': 'size W H' must come before the drawing steps" },
         { "generate s\n size 2 2\n swirl r\n end", "b.txt:5: sprite 's': unknown drawing step 'swirl'" },
         { "generate s\n size 2 2\n rect r 1 1 5 1\n end", "b.txt:5: sprite 's': 5 is outside 1..1" },
+        // A step is checked when the file loads, though it draws only when the pixels are first wanted.
+        { "generate s\n size 2 2\n nebula z 0.5 8 1\n end", "b.txt:5: sprite 's': unknown palette character 'z'" },
+        { "generate s\n size 2 2\n nebula r 0.5 1 1\n end", "b.txt:5: sprite 's': 1 is outside 2..512" },
     };
 
     [Theory]
