@@ -142,6 +142,9 @@ public sealed class PlayerSettings
     /// <summary>Null while the settings are saved; after a failed write, until a write succeeds, one sentence saying so.</summary>
     public string? SaveProblem { get; private set; }
 
+    /// <summary><see cref="SaveProblem"/> for the player: by its key in the string tables, with its values.</summary>
+    public LocalText? SaveProblemText { get; private set; }
+
     /// <summary>How many times the file has been written; for tests.</summary>
     internal int WriteCount { get; private set; }
 
@@ -514,11 +517,13 @@ public sealed class PlayerSettings
         {
             AtomicFile.WriteAllBytes(path, Serialize());
             SaveProblem = null;
+            SaveProblemText = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _log!.Error($"Could not save settings to '{path}': {e.Message}; they stay in memory for this session.");
-            SaveProblem = $"Settings could not be saved to {path}: {JsonText.Clip(e.Message, 160)}";
+            SaveProblemText = new LocalText("save.settingsFailed", path, JsonText.Clip(e.Message, 160));
+            SaveProblem = SaveProblemText.ToString();
         }
     }
 

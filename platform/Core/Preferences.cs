@@ -55,7 +55,7 @@ public sealed class Preferences
     /// Opens the store at <paramref name="filePath"/> for reading only, while another copy of the game owns the data
     /// folder: it loads what is stored, plays from memory and never writes; <see cref="SaveProblem"/> says why.
     /// </summary>
-    public static Preferences ReadOnly(string filePath, ILog log, string why)
+    public static Preferences ReadOnly(string filePath, ILog log, LocalText why)
     {
         var p = new Preferences();
         p._log = log;
@@ -64,7 +64,7 @@ public sealed class Preferences
         {
             p._values[k] = v;
         }
-        p.SaveProblem = why;
+        p.SetProblem(why);
         return p;
     }
 
@@ -92,6 +92,15 @@ public sealed class Preferences
     /// path is not a regular file, or a bad file there could not be moved aside). Play goes on from memory.
     /// </summary>
     public string? SaveProblem { get; private set; }
+
+    /// <summary><see cref="SaveProblem"/> for the player: by its key in the string tables, with its values.</summary>
+    public LocalText? SaveProblemText { get; private set; }
+
+    private void SetProblem(LocalText? problem)
+    {
+        SaveProblemText = problem;
+        SaveProblem = problem?.ToString();
+    }
 
     /// <summary>Counts the changes of <see cref="SaveProblem"/>, so a notice can show each new one.</summary>
     public int SaveProblemRevision { get; private set; }
@@ -269,7 +278,7 @@ public sealed class Preferences
         if (read.Unreadable is string unreadable)
         {
             _persist = false;
-            SaveProblem = $"Progress cannot be saved: {path} could not be read ({unreadable}). It is left as it is; this session plays from memory.";
+            SetProblem(new LocalText("save.unreadable", path, unreadable));
             _log!.Error($"Preferences file '{path}' could not be read: {unreadable}; it is left as it is, and this session's progress stays in memory and will not be saved.");
             return;
         }
@@ -383,7 +392,7 @@ public sealed class Preferences
             // Writing now would overwrite the only copy; keep this session's changes in memory instead.
             _persist = false;
             fate = $"could not move it aside ({e.Message}), so it is left untouched and this session's preferences stay in memory";
-            SaveProblem = $"Progress cannot be saved: {path} is damaged and could not be moved aside.";
+            SetProblem(new LocalText("save.damaged", path));
         }
         _log!.Error($"Preferences file '{path}' is unusable: {problem}; {fate}.");
     }
@@ -392,7 +401,7 @@ public sealed class Preferences
     private void KeepInMemory(string path, string problem)
     {
         _persist = false;
-        SaveProblem = $"Progress cannot be saved: {path} is not a file.";
+        SetProblem(new LocalText("save.notAFile", path));
         _log!.Error($"Preferences file '{path}' is unusable: {problem}; it is left as it is, and this session's progress stays in memory and will not be saved.");
     }
 
@@ -436,7 +445,8 @@ public sealed class Preferences
             _unsaved = false;
             if (SaveProblem is not null && SaveProblem == _writeProblem)
             {
-                SaveProblem = _writeProblem = null;
+                SetProblem(null);
+                _writeProblem = null;
                 SaveProblemRevision++;
             }
         }
@@ -445,7 +455,8 @@ public sealed class Preferences
             _unsaved = true;
             _log!.Error($"Could not save preferences to '{path}': {e.Message}; the values stay in memory for this session.");
             // Said where the player looks, until a later save succeeds.
-            SaveProblem = _writeProblem = $"Progress could not be saved to {path}: {JsonText.Clip(e.Message, 160)}";
+            SetProblem(new LocalText("save.writeFailed", path, JsonText.Clip(e.Message, 160)));
+            _writeProblem = SaveProblem;
             SaveProblemRevision++;
         }
     }

@@ -188,3 +188,44 @@ public sealed class Strings
         return table;
     }
 }
+
+/// <summary>
+/// A text for the player that the engine itself makes (a save that fails): its key in the string tables, the English
+/// it reads as without them (and in the log), and the values for its marks.
+/// </summary>
+public sealed class LocalText(string key, params object?[] args)
+{
+    public string Key { get; } = key;
+
+    public IReadOnlyList<object?> Args { get; } = args;
+
+    /// <summary>The text in the language in use; a translation whose marks do not fit falls back to English.</summary>
+    public string In(Strings strings)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, strings.GetOr(Key, EngineTexts.English[Key]), [.. Args]);
+        }
+        catch (FormatException)
+        {
+            return ToString();
+        }
+    }
+
+    /// <summary>The English text, as the log writes it.</summary>
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture, EngineTexts.English[Key], [.. Args]);
+}
+
+/// <summary>The texts the engine makes for the player, by key, with their English.</summary>
+public static class EngineTexts
+{
+    public static IReadOnlyDictionary<string, string> English { get; } = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["save.unreadable"] = "Progress cannot be saved: {0} could not be read ({1}). It is left as it is; this session plays from memory.",
+        ["save.damaged"] = "Progress cannot be saved: {0} is damaged and could not be moved aside.",
+        ["save.notAFile"] = "Progress cannot be saved: {0} is not a file.",
+        ["save.writeFailed"] = "Progress could not be saved to {0}: {1}",
+        ["save.settingsFailed"] = "Settings could not be saved to {0}: {1}",
+        ["save.anotherCopy"] = "Another Starlane is using {0}: this one plays without saving progress or settings.",
+    };
+}

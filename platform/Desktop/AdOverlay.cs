@@ -132,13 +132,41 @@ internal sealed class AdOverlay : IDisposable
         Batch.End();
     }
 
+    /// <summary>How far the ad's card sits in from the screen's sides.</summary>
+    private const int CardInset = 50;
+
+    /// <summary>
+    /// The card's texts in the language in use with the font size each is drawn at and the width of its box, for a fit
+    /// check: the titles and the reward line in the card, the header across the screen, the button's words in it.
+    /// </summary>
+    internal static IEnumerable<(string Text, int Pixel, int BoxWidth)> TextsToFit(Strings strings, int screenWidth)
+    {
+        var button = new ScreenRect(0, 0, AdPresentation.ButtonWidth, AdPresentation.ButtonHeight);
+        var banner = new ScreenRect(0, 0, AdPresentation.BannerWidth, AdPresentation.BannerHeight);
+        int card = screenWidth - (2 * CardInset);
+        yield return (WindowTexts.Get(strings, "ads.watch"), 3, card);
+        yield return (WindowTexts.Get(strings, "ads.sponsor"), 3, card);
+        yield return (WindowTexts.Get(strings, "ads.reward"), 2, card);
+        foreach (string network in (string[])["Network A", "Network B"])
+        {
+            yield return (LabelText(strings, network, 0, false), 3, screenWidth);
+            yield return (LabelText(strings, network, 1, false), 3, screenWidth);
+        }
+        foreach (string word in (string[])["Skip", "Close"])
+        {
+            yield return (LabelText(strings, word, -1, true), 2, (int)button.Width);
+            yield return (LabelText(strings, word, 5, true), 2, (int)button.Width);
+        }
+        yield return (WindowTexts.Get(strings, "ads.banner"), 2, (int)banner.Width);
+    }
+
     private void DrawAd(AdPresentation p, int sw, int sh)
     {
         Fill(new Rectangle(0, 0, sw, sh), Backdrop);
         bool video = p.Format == AdFormat.Video;
         Text(Label(p.Network, video ? 1 : 0, false), 3, new Rectangle(0, 150, sw, 40), Dim);
 
-        var card = new Rectangle(50, (sh / 2) - 220, sw - 100, 380);
+        var card = new Rectangle(CardInset, (sh / 2) - 220, sw - (2 * CardInset), 380);
         Fill(card, Card);
         Frame(card, 4, Accent);
         Text(WindowTexts.Get(Strings, video ? "ads.watch" : "ads.sponsor"), 3, new Rectangle(card.X, card.Y + 40, card.Width, 40), Ink);
@@ -172,16 +200,23 @@ internal sealed class AdOverlay : IDisposable
         }
         if (!_labels.TryGetValue((name, n, button), out string? text))
         {
-            string upper = name.ToUpperInvariant();
-            string number = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            // The button's word ("Skip", "Close") by its key; a network's name as it is.
-            string word = button && WindowTexts.English.ContainsKey("ads." + name.ToLowerInvariant()) ? WindowTexts.Get(Strings, "ads." + name.ToLowerInvariant()) : upper;
-            text = button ? (n < 0 ? word : WindowTexts.Format(Strings, "ads.buttonIn", word, number))
-                : name.Length > 0 ? $"{upper} - {WindowTexts.Get(Strings, n == 1 ? "ads.video" : "ads.interstitial")}"
-                : number;
+            text = LabelText(Strings, name, n, button);
             _labels[(name, n, button)] = text;
         }
         return text;
+    }
+
+    /// <summary>The header (network, format), the countdown's number or the button's words, in the language in use.</summary>
+    private static string LabelText(Strings strings, string name, int n, bool button)
+    {
+        string upper = name.ToUpperInvariant();
+        string number = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The button's word ("Skip", "Close") by its key; a network's name as it is.
+        string key = "ads." + name.ToLowerInvariant();
+        string word = button && WindowTexts.English.ContainsKey(key) ? WindowTexts.Get(strings, key) : upper;
+        return button ? (n < 0 ? word : WindowTexts.Format(strings, "ads.buttonIn", word, number))
+            : name.Length > 0 ? $"{upper} - {WindowTexts.Get(strings, n == 1 ? "ads.video" : "ads.interstitial")}"
+            : number;
     }
 
     /// <summary>A rectangle of the bottom-left-origin logical screen in top-left-origin logical pixels.</summary>

@@ -28,6 +28,9 @@ internal sealed class SaveNotice : IDisposable
     public const double InLevelSeconds = 6;
 
     private string? _wrappedFor;
+    private LocalText? _textFor;
+    private string? _shown;
+    private int _language = -1;
     private int _seenRevision;
     private string? _seenSettingsProblem;
     private double _shownSince = double.NegativeInfinity;
@@ -46,7 +49,13 @@ internal sealed class SaveNotice : IDisposable
     /// <summary>Draws over the scene, into the logical screen, while saving fails (see the class).</summary>
     public void Draw(Engine engine)
     {
-        string? problem = engine.Preferences.SaveProblem ?? engine.PlayerSettings.SaveProblem;
+        LocalText? text = engine.Preferences.SaveProblem is not null ? engine.Preferences.SaveProblemText : engine.PlayerSettings.SaveProblemText;
+        if (text is not null && (!ReferenceEquals(text, _textFor) || _language != engine.Strings.Revision))
+        {
+            // In the language in use, made again only when the problem or the language changes.
+            (_textFor, _language, _shown) = (text, engine.Strings.Revision, text.In(engine.Strings));
+        }
+        string? problem = text is not null ? _shown : engine.Preferences.SaveProblem ?? engine.PlayerSettings.SaveProblem;
         // A new problem (progress's, or settings' that the options dialog just failed to write) shows in a level too.
         if (engine.Preferences.SaveProblemRevision != _seenRevision || !ReferenceEquals(engine.PlayerSettings.SaveProblem, _seenSettingsProblem))
         {

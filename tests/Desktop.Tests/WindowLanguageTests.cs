@@ -16,16 +16,16 @@ public sealed class WindowLanguageTests
     public static TheoryData<string> Languages() => [.. GameStrings().Languages];
 
     [Fact]
-    public void Every_text_the_window_draws_is_in_every_table_and_English_reads_as_the_window_s_own()
+    public void Every_text_the_window_and_the_engine_make_is_in_every_table_and_English_reads_as_their_own()
     {
         Strings s = GameStrings();
         var problems = new List<string>();
         foreach (string language in s.Languages)
         {
-            problems.AddRange(WindowTexts.AllKeys.Where(k => s.Lookup(language, k) is null).Select(k => $"{language}: no '{k}'"));
+            problems.AddRange(WindowTexts.AllKeys.Concat(EngineTexts.English.Keys).Where(k => s.Lookup(language, k) is null).Select(k => $"{language}: no '{k}'"));
         }
-        // Without tables the window shows its own English; with them, the same words.
-        problems.AddRange(WindowTexts.English.Where(p => s.Lookup("en", p.Key) is string en && en != p.Value)
+        // Without tables the window and the engine show their own English; with them, the same words.
+        problems.AddRange(WindowTexts.English.Concat(EngineTexts.English).Where(p => s.Lookup("en", p.Key) is string en && en != p.Value)
             .Select(p => $"en: '{p.Key}' is \"{s.Lookup("en", p.Key)}\", the window's own \"{p.Value}\""));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -59,5 +59,28 @@ public sealed class WindowLanguageTests
             }
         }
         Assert.True(misfits.Count == 0, $"{language}: " + string.Join("; ", misfits.Distinct()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_ad_card_the_demo_strip_and_the_mute_mark_fit_across_the_screen(string language)
+    {
+        Strings s = GameStrings();
+        s.Use(language);
+        BitmapFont font = s_font.Value;
+        var misfits = new List<string>();
+        IEnumerable<(string Text, int Pixel, int BoxWidth)> texts = AdOverlay.TextsToFit(s, 540)
+            .Append((WindowTexts.Get(s, "window.demo"), 2, 540))
+            .Append((WindowTexts.Get(s, "window.muted"), 2, 540))
+            .Append((WindowTexts.Get(s, "window.replay"), 2, 120));
+        foreach ((string text, int pixel, int width) in texts)
+        {
+            float w = font.Measure(text, pixel).Width;
+            if (w > width)
+            {
+                misfits.Add($"\"{text}\": {w:0} px at {pixel} in {width}");
+            }
+        }
+        Assert.True(misfits.Count == 0, $"{language}: " + string.Join("; ", misfits));
     }
 }

@@ -50,6 +50,11 @@ public sealed class PreferencesPlaceTests : IDisposable
         string error = Assert.Single(Errors());
         Assert.Contains($"'{_file}' is unusable: it is a directory, not a file", error, StringComparison.Ordinal);
         Assert.Equal($"Progress cannot be saved: {_file} is not a file.", prefs.SaveProblem);
+        // The player reads it in the language in use; the log keeps the English.
+        Strings german = Strings.FromTexts([("en", "{}"), ("de", "{ \"save.notAFile\": \"Kein Speichern: {0} ist keine Datei.\" }")]);
+        german.Use("de");
+        Assert.Equal($"Kein Speichern: {_file} ist keine Datei.", prefs.SaveProblemText!.In(german));
+        Assert.Equal(prefs.SaveProblem, prefs.SaveProblemText.In(Strings.None));
         Assert.Equal(5, prefs.GetInt("LevelPassed"));
         Assert.Equal("mine", File.ReadAllText(Path.Combine(_file, "keep.txt")));
         Assert.Empty(AsideCopies());

@@ -38,7 +38,9 @@ public sealed class AdPresentation
     private float ScreenHeight => _hub.Engine.ScreenHeight;
 
     /// <summary>Where the close or skip button sits: the top right corner of the full-screen ad.</summary>
-    public ScreenRect ButtonRect => new(ScreenWidth - 170, ScreenHeight - 90, 150, 60);
+    public ScreenRect ButtonRect => new(ScreenWidth - ButtonWidth - 20, ScreenHeight - 90, ButtonWidth, ButtonHeight);
+
+    public const float ButtonWidth = 150, ButtonHeight = 60;
 
     /// <summary>Where the banner strip sits for its position.</summary>
     public ScreenRect BannerRect

@@ -174,8 +174,8 @@ public sealed class GameSession
         Preferences prefs;
         if (!owner)
         {
-            string why = $"Another Starlane is using {Path.GetFullPath(dataDir)}: this one plays without saving progress or settings.";
-            log.Error(why);
+            var why = new LocalText("save.anotherCopy", Path.GetFullPath(dataDir));
+            log.Error(why.ToString());
             prefs = Preferences.ReadOnly(Path.Combine(dataDir, Preferences.FileName), log, why);
         }
         else if (replay is null)
