@@ -104,6 +104,19 @@ public sealed class Strings
         }
     }
 
+    /// <summary>A text with its {0}, {1}... filled in; one whose marks do not fit the values falls back to <paramref name="english"/>.</summary>
+    public static string FormatOr(string text, string english, IReadOnlyList<object?> args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, [.. args]);
+        }
+        catch (FormatException)
+        {
+            return string.Format(CultureInfo.InvariantCulture, english, [.. args]);
+        }
+    }
+
     /// <summary>The language a "system" setting stands for: the first of LC_ALL, LC_MESSAGES, LANG that a table has.</summary>
     public string SystemLanguage(Func<string, string?>? environment = null)
     {
@@ -200,17 +213,7 @@ public sealed class LocalText(string key, params object?[] args)
     public IReadOnlyList<object?> Args { get; } = args;
 
     /// <summary>The text in the language in use; a translation whose marks do not fit falls back to English.</summary>
-    public string In(Strings strings)
-    {
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, strings.GetOr(Key, EngineTexts.English[Key]), [.. Args]);
-        }
-        catch (FormatException)
-        {
-            return ToString();
-        }
-    }
+    public string In(Strings strings) => Strings.FormatOr(strings.GetOr(Key, EngineTexts.English[Key]), EngineTexts.English[Key], Args);
 
     /// <summary>The English text, as the log writes it.</summary>
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, EngineTexts.English[Key], [.. Args]);

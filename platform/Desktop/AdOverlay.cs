@@ -25,11 +25,9 @@ internal sealed class AdOverlay : IDisposable
     private static readonly Color BannerEdge = new(0.3f, 0.32f, 0.4f, 1f);
     private static readonly Color BannerInk = new(0.56f, 0.59f, 0.68f, 1f);
 
-    private readonly GraphicsDevice _device;
-    private SpriteBatch? _batch;
+    private readonly LazySpriteBatch _batch;
 
-    /// <summary>Made on first use: most runs never show this, and a batch costs the first frame time.</summary>
-    private SpriteBatch Batch => _batch ??= new SpriteBatch(_device);
+    private SpriteBatch Batch => _batch.Batch;
     private readonly SpriteAtlas _atlas;
     private readonly BitmapFont? _font;
     private bool _mouseWasDown;
@@ -39,7 +37,7 @@ internal sealed class AdOverlay : IDisposable
 
     public AdOverlay(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font)
     {
-        _device = device;
+        _batch = new LazySpriteBatch(device);
         _atlas = atlas;
         _font = font;
     }
@@ -254,5 +252,5 @@ internal sealed class AdOverlay : IDisposable
         _atlas.DrawLine(Batch, _font, text, x, y, pixel, colour);
     }
 
-    public void Dispose() => _batch?.Dispose();
+    public void Dispose() => _batch.Dispose();
 }

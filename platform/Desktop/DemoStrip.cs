@@ -17,17 +17,15 @@ internal sealed class DemoStrip : IDisposable
     private static readonly Color Band = new(0.02f, 0.03f, 0.10f, 0.85f);
     private static readonly Color Ink = new(1f, 0.86f, 0.35f, 1f);
 
-    private readonly GraphicsDevice _device;
-    private SpriteBatch? _batch;
+    private readonly LazySpriteBatch _batch;
 
-    /// <summary>Made on first use: most runs never show this, and a batch costs the first frame time.</summary>
-    private SpriteBatch Batch => _batch ??= new SpriteBatch(_device);
+    private SpriteBatch Batch => _batch.Batch;
     private readonly SpriteAtlas _atlas;
     private readonly BitmapFont? _font;
 
     public DemoStrip(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font)
     {
-        _device = device;
+        _batch = new LazySpriteBatch(device);
         _atlas = atlas;
         _font = font;
     }
@@ -51,5 +49,5 @@ internal sealed class DemoStrip : IDisposable
         Batch.End();
     }
 
-    public void Dispose() => _batch?.Dispose();
+    public void Dispose() => _batch.Dispose();
 }

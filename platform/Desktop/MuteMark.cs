@@ -17,17 +17,15 @@ internal sealed class MuteMark : IDisposable
     private const int Bottom = 8;
     private static readonly Color Tint = new(0.9f, 0.9f, 0.9f, 0.9f);
 
-    private readonly GraphicsDevice _device;
-    private SpriteBatch? _batch;
+    private readonly LazySpriteBatch _batch;
 
-    /// <summary>Made on first use: most runs never show this, and a batch costs the first frame time.</summary>
-    private SpriteBatch Batch => _batch ??= new SpriteBatch(_device);
+    private SpriteBatch Batch => _batch.Batch;
     private readonly SpriteAtlas _atlas;
     private readonly BitmapFont? _font;
 
     public MuteMark(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font)
     {
-        _device = device;
+        _batch = new LazySpriteBatch(device);
         _atlas = atlas;
         _font = font;
     }
@@ -65,5 +63,5 @@ internal sealed class MuteMark : IDisposable
     /// <summary>The game's string tables, for the word under the mark.</summary>
     public Strings Strings { get; set; } = Strings.None;
 
-    public void Dispose() => _batch?.Dispose();
+    public void Dispose() => _batch.Dispose();
 }

@@ -47,7 +47,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
 
     private static readonly Row[] Rows = BuildRows();
 
-    private readonly GraphicsDevice? _device;
+    private readonly LazySpriteBatch? _lazyBatch;
     private SpriteBatch? _batch;
     private readonly SpriteAtlas? _atlas;
     private readonly BitmapFont? _font;
@@ -98,7 +98,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
 
     public OptionsOverlay(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font, PlayerSettings settings, ILog log)
     {
-        _device = device;
+        _lazyBatch = new LazySpriteBatch(device);
         _atlas = atlas;
         _font = font;
         _settings = settings;
@@ -719,7 +719,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
 
     public void Draw(int screenW, int screenH)
     {
-        if (!IsOpen || _device is null)
+        if (!IsOpen || _lazyBatch is null)
         {
             return;
         }
@@ -727,8 +727,7 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         {
             Refresh();
         }
-        // Made on first use: the options are opened in few runs.
-        _batch ??= new SpriteBatch(_device);
+        _batch = _lazyBatch.Batch;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone, transformMatrix: View);
         DrawAll(screenW, screenH);
         _batch.End();
@@ -967,5 +966,5 @@ internal sealed class OptionsOverlay : IOptionsScreen, IDisposable
         return [.. rows];
     }
 
-    public void Dispose() => _batch?.Dispose();
+    public void Dispose() => _lazyBatch?.Dispose();
 }

@@ -17,11 +17,9 @@ internal sealed class SaveNotice : IDisposable
     private static readonly Color Strip = new(0.35f, 0.05f, 0.06f, 0.92f);
     private static readonly Color Ink = new(1f, 0.9f, 0.85f, 1f);
 
-    private readonly GraphicsDevice _device;
-    private SpriteBatch? _batch;
+    private readonly LazySpriteBatch _batch;
 
-    /// <summary>Made on first use: most runs never show this, and a batch costs the first frame time.</summary>
-    private SpriteBatch Batch => _batch ??= new SpriteBatch(_device);
+    private SpriteBatch Batch => _batch.Batch;
     private readonly SpriteAtlas _atlas;
     private readonly BitmapFont? _font;
     /// <summary>How long a new problem shows during a level, in seconds of real time.</summary>
@@ -38,7 +36,7 @@ internal sealed class SaveNotice : IDisposable
 
     public SaveNotice(GraphicsDevice device, SpriteAtlas atlas, BitmapFont? font)
     {
-        _device = device;
+        _batch = new LazySpriteBatch(device);
         _atlas = atlas;
         _font = font;
     }
@@ -138,5 +136,5 @@ internal sealed class SaveNotice : IDisposable
         return w;
     }
 
-    public void Dispose() => _batch?.Dispose();
+    public void Dispose() => _batch.Dispose();
 }

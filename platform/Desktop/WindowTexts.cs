@@ -64,15 +64,5 @@ internal static class WindowTexts
     public static string Get(Strings strings, string key) => strings.GetOr(key, English[key]);
 
     /// <summary>The key's text with {0}, {1}... filled in; a translation whose marks do not fit falls back to English.</summary>
-    public static string Format(Strings strings, string key, params object?[] args)
-    {
-        try
-        {
-            return string.Format(System.Globalization.CultureInfo.InvariantCulture, Get(strings, key), args);
-        }
-        catch (FormatException)
-        {
-            return string.Format(System.Globalization.CultureInfo.InvariantCulture, English[key], args);
-        }
-    }
+    public static string Format(Strings strings, string key, params object?[] args) => Strings.FormatOr(Get(strings, key), English[key], args);
 }
