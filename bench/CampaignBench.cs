@@ -13,7 +13,7 @@ namespace Starlane.Bench;
 /// </summary>
 public static class CampaignBench
 {
-    public const string Usage = "usage: bench campaign [--seeds N] [--seeds-from N] [--levels 1,5,7] [--json FILE] [--difficulty easy|normal|hard] [--pilot normal|still|idle]";
+    public const string Usage = "usage: bench campaign [--seeds N] [--seeds-from N] [--levels 1,5,7] [--json FILE] [--difficulty easy|normal|hard|all] [--pilot normal|still|idle]";
 
     /// <summary>The game clock a run may take before it counts as not won.</summary>
     public const double LimitSeconds = 600;
@@ -50,7 +50,7 @@ public static class CampaignBench
                     json = next;
                     i++;
                     break;
-                case "--difficulty" when next is not null && IsDifficulty(next):
+                case "--difficulty" when next is not null && (IsDifficulty(next) || next.Equals("all", StringComparison.OrdinalIgnoreCase)):
                     difficulty = next.ToLowerInvariant();
                     i++;
                     break;
@@ -64,22 +64,23 @@ public static class CampaignBench
             }
         }
 
-        var jobs = (from level in levels from seed in Enumerable.Range(firstSeed, seeds) select (level, seed)).ToList();
+        string[] difficulties = difficulty == "all" ? ["easy", "normal", "hard"] : [difficulty ?? "normal"];
+        var jobs = (from d in difficulties from level in levels from seed in Enumerable.Range(firstSeed, seeds) select (d, level, seed)).ToList();
         var results = new CampaignRecord?[jobs.Count];
         var errors = new List<string>();
         var wall = Stopwatch.StartNew();
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
-            (int level, int seed) = jobs[i];
+            (string d, int level, int seed) = jobs[i];
             try
             {
-                results[i] = RunChild(level, seed, difficulty, pilot);
+                results[i] = RunChild(level, seed, d, pilot);
             }
             catch (Exception e) when (e is InvalidOperationException or JsonException or KeyNotFoundException or System.ComponentModel.Win32Exception)
             {
                 lock (errors)
                 {
-                    errors.Add($"level {level} seed {seed}: {e.Message}");
+                    errors.Add($"level {level} seed {seed} ({d}): {e.Message}");
                 }
             }
         });
@@ -87,13 +88,23 @@ public static class CampaignBench
         {
             Console.Error.WriteLine($"campaign: {e}");
         }
-        List<CampaignRecord> records = [.. results.OfType<CampaignRecord>()];
+        var byDifficulty = new Dictionary<string, List<CampaignRecord>>();
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            if (results[i] is { } r)
+            {
+                (byDifficulty.TryGetValue(jobs[i].d, out List<CampaignRecord>? list) ? list : byDifficulty[jobs[i].d] = []).Add(r);
+            }
+        }
+        List<CampaignRecord> records = byDifficulty.GetValueOrDefault(difficulties.Length == 1 ? difficulties[0] : "normal") ?? [];
         if (json is not null)
         {
             WriteJson(json, records);
         }
-        output.Write(Report(records, seeds, difficulty ?? "normal", firstSeed, pilot));
-        output.WriteLine(FormattableString.Invariant($"{records.Count} runs in {wall.Elapsed.TotalSeconds:0} s on {Environment.ProcessorCount} cores"));
+        output.Write(difficulties.Length == 1
+            ? Report(records, seeds, difficulties[0], firstSeed, pilot)
+            : DifficultyReport(byDifficulty, seeds, firstSeed));
+        output.WriteLine(FormattableString.Invariant($"{results.Count(r => r is not null)} runs in {wall.Elapsed.TotalSeconds:0} s on {Environment.ProcessorCount} cores"));
         return errors.Count == 0 ? 0 : 1;
     }
 
@@ -138,7 +149,7 @@ public static class CampaignBench
         return list.Count == 0 ? null : [.. list.Distinct().Order()];
     }
 
-    private static CampaignRecord RunChild(int level, int seed, string? difficulty, PilotStyle pilot)
+    private static CampaignRecord RunChild(int level, int seed, string difficulty, PilotStyle pilot)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // Started through the dotnet host, the child needs the bench's own assembly first.
@@ -149,7 +160,7 @@ public static class CampaignBench
         psi.ArgumentList.Add("campaign-run");
         psi.ArgumentList.Add(level.ToString(s_inv));
         psi.ArgumentList.Add(seed.ToString(s_inv));
-        psi.ArgumentList.Add(difficulty ?? "normal");
+        psi.ArgumentList.Add(difficulty);
         psi.ArgumentList.Add(pilot.ToString().ToLowerInvariant());
         using Process p = Process.Start(psi) ?? throw new InvalidOperationException("could not start a run");
         Task<string> err = p.StandardError.ReadToEndAsync();
@@ -240,6 +251,16 @@ public static class CampaignBench
         {
             sb.AppendLine($"- {(pass is null ? "n/a " : pass.Value ? "PASS" : "FAIL")} {what}");
         }
+        List<string> earlier = pilot == PilotStyle.Normal ? EarlierAims(worlds) : [];
+        if (earlier.Count > 0)
+        {
+            sb.AppendLine();
+            sb.AppendLine("Earlier aims, shown and not judged (they came before the first run was what is balanced):");
+            foreach (string what in earlier)
+            {
+                sb.AppendLine($"- {what}");
+            }
+        }
         return sb.ToString();
     }
 
@@ -311,20 +332,100 @@ public static class CampaignBench
             && kv.Value.Max(r => r.BestScore ?? int.MinValue) - kv.Value.Where(r => r.BestScore is not null).Min(r => r.BestScore!.Value) < 0.1 * kv.Value[0].Target).Select(kv => kv.Key).ToList();
         list.Add((byLevel.Values.Any(v => v.Count(r => r.BestScore is not null) >= 2) ? narrow.Count == 0 : null, $"best scores of a level spread by at least 10 % of its target{Levels(narrow)}"));
 
-        // The earlier targets, still held.
-        bool allWorlds = Enumerable.Range(1, 4).All(w => worlds.TryGetValue(w, out double? v) && v is not null);
-        double W(int w) => worlds[w]!.Value;
-        list.Add((allWorlds ? W(4) >= 3 * W(1) : null,
-            allWorlds ? FormattableString.Invariant($"hits/min in world 4 at least three times world 1's ({W(4):0.00} against 3 x {W(1):0.00})") : "hits/min in world 4 at least three times world 1's (needs all four worlds)"));
-        list.Add((allWorlds ? W(2) >= W(1) && W(3) >= W(2) && W(4) >= W(3) : null,
-            allWorlds ? FormattableString.Invariant($"each world's hits/min at least the one before ({W(1):0.00}, {W(2):0.00}, {W(3):0.00}, {W(4):0.00})") : "each world's hits/min at least the one before (needs all four worlds)"));
-
+        // Targets from before the first runs were balanced, still held.
         list.Add((one is null ? null : one.All(r => !r.Won || r.LivesAtWin <= 6),
             one is null ? "lives at the win in level 1 at most 6 in every seed" : $"lives at the win in level 1 at most 6 in every seed (most: {(one.Any(r => r.Won) ? one.Where(r => r.Won).Max(r => r.LivesAtWin!.Value) : 0)})"));
 
         var bossLevels = byLevel.Keys.Where(IsBossLevel).Order().ToList();
         var shortOrLong = bossLevels.Where(l => Median(byLevel[l].Where(r => r.BossSeconds is not null).Select(r => r.BossSeconds!.Value)) is not (>= 20 and <= 60)).ToList();
         list.Add((bossLevels.Count == 0 ? null : shortOrLong.Count == 0, $"every boss lives 20–60 s (median){Levels(shortOrLong)}"));
+        return list;
+    }
+    /// <summary>
+    /// Aims from before the first run was what is balanced, shown for comparison and not judged: a world 4 whose first
+    /// runs are won a third of the time loses its lives more slowly than three times world 1's rate.
+    /// </summary>
+    public static List<string> EarlierAims(IReadOnlyDictionary<int, double?> worlds)
+    {
+        if (!Enumerable.Range(1, 4).All(w => worlds.TryGetValue(w, out double? v) && v is not null))
+        {
+            return [];
+        }
+        double W(int w) => worlds[w]!.Value;
+        return [
+            FormattableString.Invariant($"hits/min in world 4 against three times world 1's: {W(4):0.00} against 3 x {W(1):0.00}"),
+            FormattableString.Invariant($"hits/min world by world: {W(1):0.00}, {W(2):0.00}, {W(3):0.00}, {W(4):0.00}"),
+        ];
+    }
+
+    /// <summary>
+    /// The three difficulties side by side on the same seeds: first runs won world by world, each level's length
+    /// (the median of its first-run wins, and of its wins with restarts) and the targets between them.
+    /// </summary>
+    public static string DifficultyReport(IReadOnlyDictionary<string, List<CampaignRecord>> byDifficulty, int seeds, int firstSeed)
+    {
+        var sb = new StringBuilder();
+        string F(double? v) => v is double d ? d.ToString("0", s_inv) : "–";
+        List<CampaignRecord> Of(string d) => byDifficulty.GetValueOrDefault(d) ?? [];
+        sb.AppendLine(FormattableString.Invariant($"Campaign by difficulty, autopilot, seeds {firstSeed}–{firstSeed + seeds - 1} per level, up to {LimitSeconds:0} s each"));
+        sb.AppendLine();
+        sb.AppendLine("| Difficulty | First run won, world 1 | world 2 | world 3 | world 4 |");
+        sb.AppendLine("|---|---:|---:|---:|---:|");
+        foreach (string d in (string[])["easy", "normal", "hard"])
+        {
+            sb.AppendLine($"| {d} | " + string.Join(" | ", Enumerable.Range(1, 4).Select(w => FirstRunShare(Of(d), w) is double v ? FormattableString.Invariant($"{100 * v:0} %") : "–")) + " |");
+        }
+        sb.AppendLine();
+        sb.AppendLine("| Level | First-run win s, normal | hard | Won s (restarts allowed), normal | hard |");
+        sb.AppendLine("|---:|---:|---:|---:|---:|");
+        foreach (int level in Of("normal").Select(r => r.Level).Union(Of("hard").Select(r => r.Level)).Order())
+        {
+            sb.AppendLine($"| {level} | {F(FirstRunLength(Of("normal"), level))} | {F(FirstRunLength(Of("hard"), level))} | {F(WonLength(Of("normal"), level))} | {F(WonLength(Of("hard"), level))} |");
+        }
+        sb.AppendLine();
+        sb.AppendLine("Difficulty targets:");
+        foreach ((bool? pass, string what) in DifficultyTargets(byDifficulty))
+        {
+            sb.AppendLine($"- {(pass is null ? "n/a " : pass.Value ? "PASS" : "FAIL")} {what}");
+        }
+        return sb.ToString();
+    }
+
+    private static double? FirstRunLength(IEnumerable<CampaignRecord> runs, int level) =>
+        Median(runs.Where(r => r.Level == level && r.FirstRunWon).Select(r => r.FirstRunSeconds));
+
+    private static double? WonLength(IEnumerable<CampaignRecord> runs, int level) =>
+        Median(runs.Where(r => r.Level == level && r.Won).Select(r => r.SecondsToWin!.Value));
+
+    /// <summary>
+    /// Easy at least Normal and Normal at least Hard in first-run wins in every world; and Hard makes no level more
+    /// than 15 % shorter. A level's length is the median of its first-run wins, the level flown as designed: the time
+    /// to a win with restarts allowed mostly says where the game over fell (a Hard run that falls early restarts
+    /// early), so it is shown beside it and not judged. A level with no first-run win at one of the two is left out.
+    /// </summary>
+    public static List<(bool? Pass, string What)> DifficultyTargets(IReadOnlyDictionary<string, List<CampaignRecord>> byDifficulty)
+    {
+        List<CampaignRecord> easy = byDifficulty.GetValueOrDefault("easy") ?? [], normal = byDifficulty.GetValueOrDefault("normal") ?? [], hard = byDifficulty.GetValueOrDefault("hard") ?? [];
+        var list = new List<(bool?, string)>();
+        var worlds = Enumerable.Range(1, 4).Where(w => FirstRunShare(easy, w) is not null && FirstRunShare(normal, w) is not null && FirstRunShare(hard, w) is not null).ToList();
+        var disordered = worlds.Where(w => !(FirstRunShare(easy, w) >= FirstRunShare(normal, w) && FirstRunShare(normal, w) >= FirstRunShare(hard, w))).ToList();
+        list.Add((worlds.Count == 0 ? null : disordered.Count == 0,
+            $"first runs won: Easy at least Normal, Normal at least Hard, in every world{(disordered.Count > 0 ? " (not: world " + string.Join(", ", disordered) + ")" : "")}"));
+        var shortened = new List<string>();
+        int compared = 0;
+        foreach (int level in normal.Select(r => r.Level).Distinct().Order())
+        {
+            if (FirstRunLength(normal, level) is double n && FirstRunLength(hard, level) is double h)
+            {
+                compared++;
+                if (h < 0.85 * n)
+                {
+                    shortened.Add(FormattableString.Invariant($"{level}: {n:0} s to {h:0} s"));
+                }
+            }
+        }
+        list.Add((compared == 0 ? null : shortened.Count == 0,
+            $"Hard shortens no level's median first-run win by more than 15 %{(shortened.Count > 0 ? " (not: " + string.Join(", ", shortened) + ")" : "")}"));
         return list;
     }
 }

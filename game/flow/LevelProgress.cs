@@ -72,7 +72,7 @@ public static class LevelProgress
         GameManager? manager = engine.FindObjectOfType<GameManager>();
         manager?.HoldForWin();
         double started = manager?.LevelStartedAt ?? 0;
-        engine.FindObjectOfType<ClearBonus>()?.Tally(engine.Clock - started, manager?.Hits ?? 0);
+        engine.FindObjectOfType<ClearBonus>()?.Tally(engine.Clock - started, manager?.Hits ?? 0, manager?.Grazes ?? 0);
         int score = engine.FindWithTag("ScoreTextTag")?.GetComponent<GameScore>()?.Score ?? 0;
         // A best is a level won in one go: a win after a game over (the second run is easier) stores none.
         if (manager is { GameOvers: > 0 })

@@ -40,6 +40,18 @@ public sealed class GameManager : Script
     /// <summary>A ship lost a life.</summary>
     public void NoteHit() => Hits++;
 
+    /// <summary>How many enemy rounds have passed close by the ship without a hit in this visit of the level.</summary>
+    public int Grazes { get; private set; }
+
+    /// <summary>A round passed close by the ship; none count once the level is won.</summary>
+    public void NoteGraze()
+    {
+        if (!Won)
+        {
+            Grazes++;
+        }
+    }
+
     protected override void OnFirstFrame()
     {
         // Level start: the spawner runs, the end-of-run widgets are hidden. Score, ship and clock keep what their

@@ -61,7 +61,6 @@ public sealed class CampaignReportTests
         { "seven are not", [Win(1, 1, 200, lives: 6), Win(1, 2, 200, lives: 7)], "lives at the win", false },
         { "a boss on for 20 s passes", [Win(4, 1, 200, boss: 19), Win(4, 2, 200, boss: 20), Win(4, 3, 200, boss: 61)], "boss lives", true },
         { "a boss that dies at once fails", [Win(4, 1, 200, boss: 1)], "boss lives", false },
-        { "the worlds' figures need all four worlds", [Win(1, 1, 200)], "three times", null },
     };
 
     [Theory]
@@ -76,15 +75,16 @@ public sealed class CampaignReportTests
     }
 
     [Fact]
-    public void Hits_per_minute_rise_world_by_world_and_world_four_triples_world_one()
+    public void The_earlier_hits_a_minute_aims_are_shown_only_with_all_four_worlds_and_pilots_that_do_not_fly_win_nothing()
     {
         // One run a level: hits per minute 1 in world 1, then 2, 2 and 3.
         CampaignRecord[] records = [.. Enumerable.Range(1, 20).Select(l => Win(l, 1, 120, hits: 2 * (l <= 5 ? 1 : l <= 15 ? 2 : 3)))];
         var worlds = records.GroupBy(r => CampaignBench.WorldOf(r.Level))
             .ToDictionary(g => g.Key, g => CampaignBench.Median(g.Select(r => r.HitsPerMinute(CampaignBench.LimitSeconds))));
-        List<(bool? Pass, string What)> targets = CampaignBench.Targets(records, 1, worlds);
-        Assert.Equal(true, targets.Single(t => t.What.StartsWith("each world", StringComparison.Ordinal)).Pass);
-        Assert.Equal(true, targets.Single(t => t.What.Contains("three times", StringComparison.Ordinal)).Pass);
+        Assert.Equal(["hits/min in world 4 against three times world 1's: 3.00 against 3 x 1.00", "hits/min world by world: 1.00, 2.00, 2.00, 3.00"],
+            CampaignBench.EarlierAims(worlds));
+        Assert.Empty(CampaignBench.EarlierAims(new Dictionary<int, double?> { [1] = 1, [2] = 2, [3] = 2 }));
+        Assert.DoesNotContain(CampaignBench.Targets(records, 1, worlds), t => t.What.Contains("hits/min", StringComparison.Ordinal));
 
         // A pilot that does not fly must win nothing.
         Assert.Equal(false, CampaignBench.NotWonTargets([Win(13, 1, 500), Loss(15, 1)], PilotStyle.Still).Single().Pass);
@@ -95,5 +95,26 @@ public sealed class CampaignReportTests
 
         // A not-won run counts its hits over the whole ten minutes.
         Assert.Equal(1.0, Loss(1, 1, hits: 10).HitsPerMinute(CampaignBench.LimitSeconds), 6);
+    }
+
+    public static TheoryData<string, CampaignRecord[], CampaignRecord[], CampaignRecord[], string, bool?> DifficultyCases => new()
+    {
+        { "fewer first runs won as it gets harder", [Win(1, 1, 200), Win(1, 2, 200)], [Win(1, 1, 200), Loss(1, 2)], [Loss(1, 1), Loss(1, 2)], "Easy at least Normal", true },
+        { "Hard winning more than Normal is out of order", [Win(6, 1, 200)], [Loss(6, 1)], [Win(6, 1, 200)], "Easy at least Normal", false },
+        { "Hard 14 % shorter is allowed", [], [Win(3, 1, 200)], [Win(3, 1, 172)], "shortens no level", true },
+        { "Hard 16 % shorter is not", [], [Win(3, 1, 200), Win(3, 2, 200)], [Win(3, 1, 168), Win(3, 2, 168)], "shortens no level", false },
+        // Normal's median time to win is long because its runs fell late and restarted; the first-run wins are alike.
+        { "a late game over at Normal is not a shorter Hard", [], [Win(12, 1, 190), Win(12, 2, 380, gameOvers: 1), Win(12, 3, 390, gameOvers: 1)],
+            [Win(12, 1, 180), Win(12, 2, 250, gameOvers: 1), Win(12, 3, 260, gameOvers: 1)], "shortens no level", true },
+        { "a level Hard never wins in one go is left out", [], [Win(17, 1, 150)], [Win(17, 1, 100, gameOvers: 1)], "shortens no level", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(DifficultyCases))]
+    public void Each_difficulty_target_is_judged_from_the_three_sets_of_runs(string why, CampaignRecord[] easy, CampaignRecord[] normal, CampaignRecord[] hard, string target, bool? pass)
+    {
+        var byDifficulty = new Dictionary<string, List<CampaignRecord>> { ["easy"] = [.. easy], ["normal"] = [.. normal], ["hard"] = [.. hard] };
+        (bool? result, string what) = CampaignBench.DifficultyTargets(byDifficulty).Single(t => t.What.Contains(target, StringComparison.Ordinal));
+        Assert.True(pass == result, $"{why}: {what} gave {result?.ToString() ?? "n/a"}");
     }
 }

@@ -33,8 +33,9 @@ public sealed class ClearBonusTests
         e.Frames(1);
 
         double flown = e.Clock - manager.LevelStartedAt;
-        // The play loop's numbers: so much a life left, a bonus for no hit, so much a second under par.
-        int expected = ((startLives - hits) * bonus.perLife) + (hits == 0 ? bonus.noHit : 0) + ((int)Math.Max(0, Math.Floor(20 - flown)) * bonus.perSecondUnderPar);
+        // The play loop's numbers: so much a life left, a bonus for no hit, so much a near miss, so much a second under par.
+        int expected = ((startLives - hits) * bonus.perLife) + (hits == 0 ? bonus.noHit : 0) + (manager.Grazes * bonus.perGraze)
+            + ((int)Math.Max(0, Math.Floor(20 - flown)) * bonus.perSecondUnderPar);
         Assert.True(bonus.perLife > 0 && bonus.noHit > 0 && bonus.perSecondUnderPar > 0);
         Assert.Equal(expected, bonus.Bonus);
         Assert.Equal(threshold + expected, e.FindWithTag("ScoreTextTag")!.GetComponent<GameScore>()!.Score);
@@ -44,5 +45,29 @@ public sealed class ClearBonusTests
         Assert.StartsWith($"LIVES +{(startLives - hits) * bonus.perLife}", tally, StringComparison.Ordinal);
         Assert.Equal(hits == 0, tally.Contains($"NO HIT +{bonus.noHit}", StringComparison.Ordinal));
         Assert.Equal(seconds < 20, tally.Contains("TIME +", StringComparison.Ordinal));
+        Assert.Equal(manager.Grazes > 0, tally.Contains("GRAZE +", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("es")]
+    public void The_longest_tally_fits_the_win_panel_in_every_language(string language)
+    {
+        Engine e = GameHarness.NewEngine();
+        e.PlayerSettings.Set(PlayerSettings.LanguageKey, language);
+        e.Scenes.LoadNow(1);
+        e.Step(GameHarness.Dt);
+        ClearBonus bonus = e.FindObjectOfType<ClearBonus>()!;
+        // Every part at once, each with five figures: 20 lives, no hit, 99 grazes, the whole par.
+        e.FindByName("LivesText")!.GetComponent<Text>()!.text = "20";
+        bonus.Tally(0, 0, 99);
+        SceneObject tally = e.FindAnyByName("YouWinTally")!;
+        Text t = tally.GetComponent<Text>()!;
+        ScreenRect box = tally.GetComponent<UiRect>()!.Rect;
+        BitmapFont font = BitmapFont.Load(Path.Combine(GameHarness.ContentDir, "art", "font.txt"));
+        int wanted = Math.Max(1, (int)MathF.Round(t.fontSize / font.Baseline));
+        Assert.True(font.Measure(t.text, wanted).Width <= box.Width && font.BlockHeight(t.text, wanted) <= box.Height,
+            $"({language}) \"{t.text}\" is {font.Measure(t.text, wanted).Width:0}×{font.BlockHeight(t.text, wanted):0} px in a {box.Width:0}×{box.Height:0} px box");
     }
 }
