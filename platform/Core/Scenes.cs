@@ -108,5 +108,7 @@ public sealed class Scenes
         LoadCount++;
         _engine.Trace?.SceneLoaded(index, ActiveName);
         _engine.ActivateAll(roots);
+        // One line a load, so a log shows where the player was when something went wrong.
+        _engine.Log.Info($"scene {index} '{ActiveName}' loaded.");
     }
 }

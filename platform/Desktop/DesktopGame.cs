@@ -38,7 +38,9 @@ internal sealed class DesktopGame : Game
     private OptionsOverlay? _options;
     private int _settingsRevision = -1;
     private bool _wasActive = true;
+    private bool _focusSeen;
     private bool _firstFrameShown;
+    private Point _shownSize;
 
     /// <summary>Set by the start-up bench: one line on standard output the moment the first frame is shown.</summary>
     private static readonly bool MarkFirstFrame = Environment.GetEnvironmentVariable("STARLANE_MARK_FIRST_FRAME") == "1";
@@ -207,6 +209,12 @@ internal sealed class DesktopGame : Game
         {
             PauseRunningLevel("focus lost", optional: true);
         }
+        if (IsActive && (!_wasActive || !_focusSeen))
+        {
+            // Each time the window takes the keyboard (the first time too): keys pressed from here on reach the game.
+            _focusSeen = true;
+            _engine.Log.Info("window: focus gained.");
+        }
         if (_input.TakePadRemoved())
         {
             PauseRunningLevel("the gamepad was unplugged", optional: false);
@@ -298,6 +306,13 @@ internal sealed class DesktopGame : Game
             }
             // The window's icon is drawn from the art once the first picture is up (it is not needed before).
             WindowIcon.Set(Window.Handle, _session.Sprites, _engine.Log);
+        }
+        // One line each time the picture is first shown at a new size (the start, a resize, full screen and back).
+        PresentationParameters shown = GraphicsDevice.PresentationParameters;
+        if (shown.BackBufferWidth != _shownSize.X || shown.BackBufferHeight != _shownSize.Y)
+        {
+            _shownSize = new Point(shown.BackBufferWidth, shown.BackBufferHeight);
+            _engine.Log.Info(FormattableString.Invariant($"window: picture shown at {_shownSize.X}×{_shownSize.Y}."));
         }
     }
 
@@ -494,6 +509,7 @@ internal sealed class DesktopGame : Game
         {
             _resizing = false;
         }
+        _engine.Log.Info(_graphics.IsFullScreen ? "window: full screen." : "window: back in a window.");
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

@@ -43,12 +43,13 @@ public sealed class FirstPictureWindowTests
         try
         {
             x.Focus(window);
-            foreach (string step in new[] { "fullscreen", "windowed" })
+            foreach ((string step, string said) in new[] { ("fullscreen", "window: full screen."), ("windowed", "window: back in a window.") })
             {
                 x.Keys("F11");
-                Thread.Sleep(1000);
+                Assert.True(GameLog.WaitFor(dir, said), $"F11 to {step}: the game never said '{said}'");
                 // With no window manager the window may keep its size; whatever its size, the picture fits it.
-                AssertShows(x.Capture(window, Path.Combine(dir, step + ".png")), shot, "after F11 to " + step);
+                PngImage seen = x.CaptureUntil(window, Path.Combine(dir, step + ".png"), p => Problem(p, shot) is null);
+                AssertShows(seen, shot, "after F11 to " + step);
             }
         }
         finally
@@ -130,17 +131,33 @@ public sealed class FirstPictureWindowTests
     /// <summary>The captured window is the screenshot scaled into its letterbox: the title at the top, Quit at the bottom.</summary>
     private static void AssertShows(PngImage captured, PngImage shot, string @case, bool wholeScale = false)
     {
+        string? problem = Problem(captured, shot, wholeScale);
+        Assert.True(problem is null, $"{@case}: {problem}");
+    }
+
+    /// <summary>What is wrong with the captured window against the menu's picture, or null when it shows the menu fitted to it.</summary>
+    private static string? Problem(PngImage captured, PngImage shot, bool wholeScale = false)
+    {
         Rectangle box = ScreenFit.Letterbox(captured.Width, captured.Height, 540, 960, wholeScale);
         (double differing, int barsLit) = WindowPicture.Compare(captured, shot, box);
-        Assert.True(barsLit == 0, $"{@case}: {barsLit} lit pixels in the bars");
+        if (barsLit != 0)
+        {
+            return $"{barsLit} lit pixels in the bars";
+        }
         // The menu may drift a little between the two runs: under one per cent may differ. A picture drawn
         // in the wrong place or cut short differs in far more.
-        Assert.True(differing < 0.01, $"{@case}: {differing:P1} of the window differs from the menu's picture");
+        if (differing >= 0.01)
+        {
+            return $"{differing:P1} of the window differs from the menu's picture";
+        }
         // The title's cyan at the top and the Quit button's blue at the bottom, in the window itself.
         int title = WindowPicture.Count(captured, box, new Rectangle(40, 40, 460, 60), (r, g, b) => b > 180 && g > 150 && r < 120);
         int quit = WindowPicture.Count(captured, box, new Rectangle(290, 850, 220, 40), (r, g, b) => b > 180 && r < 100 && g > 80 && g < 160);
-        Assert.True(title > 0.05 * 460 * 60 * box.Width * box.Height / (540.0 * 960), $"{@case}: no title at the top ({title} pixels)");
-        Assert.True(quit > 0.3 * 220 * 40 * box.Width * box.Height / (540.0 * 960), $"{@case}: no Quit button at the bottom ({quit} pixels)");
+        if (title <= 0.05 * 460 * 60 * box.Width * box.Height / (540.0 * 960))
+        {
+            return $"no title at the top ({title} pixels)";
+        }
+        return quit <= 0.3 * 220 * 40 * box.Width * box.Height / (540.0 * 960) ? $"no Quit button at the bottom ({quit} pixels)" : null;
     }
 
     /// <summary>
@@ -168,8 +185,7 @@ public sealed class FirstPictureWindowTests
         PngImage first = x.CaptureUntil(window, Path.Combine(dir, "first.png"), p => WindowPicture.Count(p, Box(p), new Rectangle(0, 0, 540, 960), (r, g, b) => r + g + b > 60) > 1000);
         AssertShows(first, menu, $"the first picture in a {first.Width}×{first.Height} window");
         // The ad network's first answer comes a second into the menu: by then the game is drawing steadily.
-        GameLog.WaitFor(dir, "event received");
-        Thread.Sleep(200);
+        Assert.True(GameLog.WaitFor(dir, "event received"), "the menu never got going");
         return (game, window, menu, dir);
     }
 

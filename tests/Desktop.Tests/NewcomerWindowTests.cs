@@ -51,9 +51,15 @@ public sealed class NewcomerWindowTests
                 x.KeyDown(key);
                 for (int k = 1; k <= 3; k++)
                 {
-                    Thread.Sleep(3200);
                     string name = $"{key}-{k}";
-                    PngImage shot = x.Capture(window, Path.Combine(dir, name + ".png"));
+                    // First until the ship is seen at the edge; then twice more, a few seconds apart, while it is held there.
+                    if (k > 1)
+                    {
+                        Thread.Sleep(3200);
+                    }
+                    PngImage shot = k == 1
+                        ? x.CaptureUntil(window, Path.Combine(dir, name + ".png"), p => WindowPicture.Count(p, box, shipArea, ShipLike) >= 0.6 * reference)
+                        : x.Capture(window, Path.Combine(dir, name + ".png"));
                     int ship = WindowPicture.Count(shot, box, shipArea, ShipLike);
                     if (ship < 0.6 * reference)
                     {

@@ -34,14 +34,31 @@ public sealed class OptionsWindowTests : IDisposable
         }
     }
 
-    /// <summary>Waits for the window, gives it the focus and waits for its first frames.</summary>
+    /// <summary>Waits for the window, gives it the focus and waits until the game says it has the keyboard.</summary>
     private string Window()
     {
         string w = _x.WaitForWindow("Starlane");
         WaitForLog("window: icon");
         _x.Focus(w);
-        Thread.Sleep(800);
+        WaitForLog("window: focus gained.");
         return w;
+    }
+
+    /// <summary>Captures the window until two captures in a row are the same picture (at most 20 s); the last one.</summary>
+    private PngImage StillPicture(string window, string file)
+    {
+        var wait = Stopwatch.StartNew();
+        PngImage last = _x.Capture(window, file);
+        while (wait.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            PngImage next = _x.Capture(window, file);
+            if (Differing(last, next) == 0)
+            {
+                return next;
+            }
+            last = next;
+        }
+        return last;
     }
 
     private static void Ends(Process game, string what)
@@ -73,7 +90,6 @@ public sealed class OptionsWindowTests : IDisposable
         _x.Keys("Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Down", "Return");
         WaitForLog("options: changes saved.");
         WaitForLog("options: closed.");
-        Thread.Sleep(300);
         _x.Keys("Escape");
         Ends(game, "first run");
 
@@ -84,10 +100,16 @@ public sealed class OptionsWindowTests : IDisposable
         // Started again: holding J flies the ship to the left edge; the dump shows the settings in force.
         game = _x.StartGame("--scene", "1", "--data-dir", Data, "--exit-after", "3", "--dump", dump2);
         _ = Window();
+        // Held to the end of the run: however slowly the frames come, the ship has the whole run to fly left.
         _x.KeyDown("j");
-        Thread.Sleep(1200);
-        _x.KeyUp("j");
-        Ends(game, "second run");
+        try
+        {
+            Ends(game, "second run");
+        }
+        finally
+        {
+            _x.KeyUp("j");
+        }
         using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump2));
         Assert.Equal(0.5, d.RootElement.GetProperty("settings").GetProperty("audio.musicVolume").GetDouble(), 3);
         JsonElement ship = Assert.Single(Scenery.Objects(d, "PlayerGO"));
@@ -130,7 +152,6 @@ public sealed class OptionsWindowTests : IDisposable
         WaitForLog("options: opened.", 2);
         _x.Keys("Escape");
         WaitForLog("options: closed.", 2);
-        Thread.Sleep(300);
         _x.Click(w, MenuButton(130, 90));
         Ends(game, "quit from the menu");
 
@@ -160,7 +181,6 @@ public sealed class OptionsWindowTests : IDisposable
         _x.Keys("Escape");
         WaitForLog("options: changes taken back, nothing saved.");
         WaitForLog("options: closed.");
-        Thread.Sleep(300);
         _x.Click(w, MenuButton(130, 90));
         Ends(game, "quit from the menu");
 
@@ -185,15 +205,14 @@ public sealed class OptionsWindowTests : IDisposable
             w = Window();
             // Running: the picture moves between two looks.
             PngImage a = _x.Capture(w, Path.Combine(_dir, "a.png"));
-            Thread.Sleep(500);
-            PngImage b = _x.Capture(w, Path.Combine(_dir, "b.png"));
+            PngImage b = _x.CaptureUntil(w, Path.Combine(_dir, "b.png"), p => Differing(a, p) > 100);
             Assert.True(Differing(a, b) > 100, "the level does not seem to run");
 
             _x.Run("xdotool", "windowfocus", "--sync", otherWindow);
             WaitForLog("focus lost; the game pauses.");
-            Thread.Sleep(300);
-            // Paused: nothing moves, and it stays so while the other window has the focus.
-            PngImage c = _x.Capture(w, Path.Combine(_dir, "c.png"));
+            // Paused: the picture comes to rest (the pause panel drawn), and stays so while the other window has the focus.
+            PngImage c = StillPicture(w, Path.Combine(_dir, "c.png"));
+            // Watched for a while: a paused level draws the same picture however long it is looked at.
             Thread.Sleep(700);
             PngImage e = _x.Capture(w, Path.Combine(_dir, "e.png"));
             Assert.Equal(0, Differing(c, e));
@@ -207,7 +226,7 @@ public sealed class OptionsWindowTests : IDisposable
 
         // Back in the game, Escape resumes (the pause button answers it) and the level runs to its end.
         _x.Focus(w);
-        Thread.Sleep(300);
+        WaitForLog("window: focus gained.", 2);
         _x.Keys("Escape");
         Ends(game, "resumed level");
         using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));

@@ -185,8 +185,9 @@ public sealed class QuickInputReplayTests
             (int lx, int ly, int lw, int lh) = Scenery.UiBox(0, "level01");
             x.Run("xdotool", "mousemove", "--window", window, Num(screen.X + ((lx + (lw / 2)) * screen.Width / 540)), Num(screen.Y + ((ly + (lh / 2)) * screen.Height / 960)));
             x.Run("xdotool", "click", "1");
-            Thread.Sleep(2000);
+            Assert.True(GameLog.WaitFor(dir, "scene 1 'Level1' loaded."), "the click did not start level 1");
             x.Focus(window);
+            Assert.True(GameLog.WaitFor(dir, "window: focus gained."), "the window never had the keyboard");
             x.Run("xdotool", "key", "--delay", "0", "space", "space", "Left", "space");
             Thread.Sleep(1500);
             using (System.Diagnostics.Process term = System.Diagnostics.Process.Start("kill", ["-TERM", Num(game.Id)])!)

@@ -85,7 +85,7 @@ public sealed class SignalTests
         string dir = AppRun.TempDir(), dump = Path.Combine(dir, "dump.json");
         using Process game = Start(VirtualDisplay.Display, "--scene", "1", "--data-dir", dir, "--dump", dump, "--exit-after", "300");
         string log = Path.Combine(dir, "starlane.log");
-        EndWith("TERM", game, () => GameLog.Read(log).Contains("window: icon", StringComparison.Ordinal), 1000);
+        EndWith("TERM", game, () => GameLog.Read(log).Contains("window: picture shown at", StringComparison.Ordinal), 0);
         Assert.Equal(0, game.ExitCode);
         using JsonDocument d = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal(1, d.RootElement.GetProperty("scene").GetProperty("index").GetInt32());

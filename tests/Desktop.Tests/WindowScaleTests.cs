@@ -44,8 +44,8 @@ public sealed class WindowScaleTests
             }
             Assert.True(File.Exists(shot), $"{@case}: no screenshot\n{string.Join('\n', x.Errors)}");
             Assert.Equal(new Rectangle(0, 0, width, height), x.Bounds(w));
-            // A few frames at the new size.
-            Thread.Sleep(1500);
+            // A frame shown at the new size.
+            Assert.True(GameLog.WaitFor(dir, FormattableString.Invariant($"window: picture shown at {width}×{height}.")), $"{@case}: no picture was shown at {width}×{height}");
             PngImage window = x.Capture(w, Path.Combine(dir, "window.png"));
             PngImage logical = PngImage.Load(shot);
             Assert.Equal((540, 960), (logical.Width, logical.Height));

@@ -136,7 +136,7 @@ public sealed class AdsInTheGameTests
             Assert.Equal(0, exit);
             string[] log = [.. dump!.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetProperty("message").GetString()!)];
             Assert.Equal(
-                ["HandleRewardBasedVideoFailedToLoad event received with message: Nothing here", "HandleFailedToReceiveAd event received with message: Nothing here"],
+                ["scene 0 'MainMenu' loaded.", "HandleRewardBasedVideoFailedToLoad event received with message: Nothing here", "HandleFailedToReceiveAd event received with message: Nothing here"],
                 log);
             JsonElement a = dump.RootElement.GetProperty("ads").GetProperty("networkA");
             Assert.False(a.GetProperty("videoLoaded").GetBoolean());

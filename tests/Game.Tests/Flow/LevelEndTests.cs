@@ -94,22 +94,27 @@ public sealed class LevelEndTests
         Assert.Equal(7, level.World.LevelPassed);
     }
 
-    [Fact]
-    public void The_win_happens_once_even_if_the_score_falls_and_rises_again()
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void The_win_happens_once_even_if_the_score_falls_and_rises_again(string className, int threshold, float wait)
     {
-        var level = new Level(nameof(LevelEnd1), 1);
-        level.Score.Score = 15000;
+        var level = new Level(className, 7);
+        level.Score.Score = threshold;
         level.World.Step();
+        Assert.True(level.Won);
         level.World.Seconds(1f);
         level.YouWin.SetActive(false);
         level.Score.Score = 0;
         level.World.Step();
-        level.Score.Score = 20000;
+        level.Score.Score = threshold + 5000;
         level.World.Step();
         Assert.False(level.YouWin.ActiveSelf);
 
-        level.World.Seconds(4.1f);
-        Assert.Equal(2, level.World.Engine.Scenes.ActiveIndex);
+        // One next scene, at the first win's wait.
+        level.World.Seconds(wait - 1f + 0.1f);
+        Assert.Equal(8, level.World.Engine.Scenes.ActiveIndex);
+        Assert.Equal(1, level.World.Engine.Scenes.LoadCount - 1);
+        level.World.Seconds(wait);
         Assert.Equal(1, level.World.Engine.Scenes.LoadCount - 1);
     }
 
