@@ -66,9 +66,28 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains(Errors(), e => e.StartsWith($"Could not save preferences to '{_file}'", StringComparison.Ordinal));
 
         Directory.Delete(_file + ".tmp");
+        int failed = prefs.SaveProblemRevision;
         prefs.SetInt("LevelPassed", 5);
         Assert.Null(prefs.SaveProblem);
+        // The notice on screen is taken down: its revision moves.
+        Assert.True(prefs.SaveProblemRevision > failed);
         Assert.Equal(5, new Preferences(_file, _log).GetInt("LevelPassed"));
+    }
+
+    [Fact]
+    public void A_scratch_begun_twice_puts_back_the_values_from_before_the_first()
+    {
+        var prefs = new Preferences(_file, _log);
+        prefs.SetInt("LevelPassed", 4);
+        prefs.BeginScratch();
+        prefs.SetInt("LevelPassed", 9);
+        prefs.BeginScratch();
+        prefs.SetInt("BestScore1", 50000);
+        prefs.EndScratch();
+        Assert.False(prefs.InScratch);
+        Assert.Equal(4, prefs.GetInt("LevelPassed"));
+        Assert.False(prefs.HasKey("BestScore1"));
+        Assert.Equal(4, new Preferences(_file, _log).GetInt("LevelPassed"));
     }
 
     [Fact]

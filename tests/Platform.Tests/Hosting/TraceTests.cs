@@ -151,6 +151,12 @@ public sealed class TraceTests
         JsonElement line = Assert.Single(TraceProbeScene(), l => l.GetProperty("kind").GetString() == kind);
         JsonElement value = line.GetProperty(field);
         string text = value.ValueKind == JsonValueKind.Null ? "" : value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+        // "" stands for null (a key read that is not there, a write to a key that was not there) and must be exactly that.
+        if (expected.Length == 0)
+        {
+            Assert.Equal(JsonValueKind.Null, value.ValueKind);
+            return;
+        }
         Assert.StartsWith(expected, text.Replace("false", "False", StringComparison.Ordinal), StringComparison.Ordinal);
     }
 
