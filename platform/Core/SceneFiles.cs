@@ -47,10 +47,11 @@ public static class TypeRegistry
     }
 
     /// <summary>
-    /// Adds every public non-abstract component and script class of the assembly, and the scene-data records their
-    /// fields hold.
+    /// Adds every public non-abstract component and script class of the assembly, and the scene-data records (the
+    /// classes marked <see cref="SceneDataAttribute"/>) their fields may hold. Read from the types' own metadata,
+    /// without listing any class's fields, which a start would pay for every script.
     /// </summary>
-    [RequiresUnreferencedCode("Finds the component classes and their fields' types by scanning the assembly; a trimmed build must keep it whole.")]
+    [RequiresUnreferencedCode("Finds the component classes and the scene-data records by scanning the assembly; a trimmed build must keep it whole.")]
     public static void Register(Assembly assembly)
     {
         lock (s_gate)
@@ -62,25 +63,10 @@ public static class TypeRegistry
                     var k = new KnownType(t);
                     s_types[t.Name] = k;
                     s_known[t] = k;
-                    AddFields(t);
                 }
-            }
-        }
-    }
-
-    /// <summary>The scene-data records the type's fields hold (alone, in a list or an array), and theirs in turn.</summary>
-    [RequiresUnreferencedCode("A record's fields are reached through the field's type.")]
-    private static void AddFields(Type t)
-    {
-        for (Type? x = t; x is not null && x != typeof(object); x = x.BaseType)
-        {
-            foreach (FieldInfo f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                Type ft = f.FieldType;
-                Type rt = ft.IsArray ? ft.GetElementType()! : ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) ? ft.GetGenericArguments()[0] : ft;
-                if (rt.IsDefined(typeof(SceneDataAttribute), inherit: false) && s_known.TryAdd(rt, new KnownType(rt)))
+                else if (t.IsDefined(typeof(SceneDataAttribute), inherit: false))
                 {
-                    AddFields(rt);
+                    s_known.TryAdd(t, new KnownType(t));
                 }
             }
         }
@@ -104,7 +90,7 @@ public static class TypeRegistry
         }
     }
 
-    /// <summary>A registered component class or a record one holds, or null.</summary>
+    /// <summary>A registered component class or scene-data record, or null.</summary>
     internal static KnownType? Known(Type t)
     {
         lock (s_gate)
