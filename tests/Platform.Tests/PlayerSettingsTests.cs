@@ -186,6 +186,13 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("keys.pause", "[\"P\", \"P\"]", "the same key twice")]
     [InlineData("pad.shoot", "\"Z\"", "'Z' is not a gamepad button")]
     [InlineData("pad.pause", "7", "expected a gamepad button name")]
+    [InlineData("keys.left", "[\"F11\", \"\"]", "'F11' is not a key that can be bound")]
+    [InlineData("keys.left", "[\"F13\", \"\"]", "'F13' is not a key that can be bound")]
+    [InlineData("keys.left", "[\"D10\", \"\"]", "'D10' is not a key that can be bound")]
+    [InlineData("keys.left", "[\"a\", \"\"]", "'a' is not a key that can be bound")]
+    [InlineData("window.language", "\"fr\"", "expected one of \"system\", \"en\", \"de\", \"es\"")]
+    [InlineData("window.colourVision", "\"achromatopsia\"", "expected one of \"standard\", \"protanopia\", \"deuteranopia\", \"tritanopia\"")]
+    [InlineData("window.colourVision", "3", "expected one of")]
     public void A_bad_value_gets_its_default_with_one_warning_naming_the_key(string key, string json, string problem)
     {
         File.WriteAllText(_file, $$"""{ "audio.mute": true, "{{key}}": {{json}} }""");
@@ -223,6 +230,91 @@ public sealed class PlayerSettingsTests : IDisposable
         s.Set(PlayerSettings.MuteKey, true);
         Assert.True(new PlayerSettings(_file, new Log()).Mute);
         Assert.Equal(contents, File.ReadAllText(aside));
+    }
+
+    /// <summary>Every key a player may bind in the file: letters (M mutes), both rows of digits, the function keys
+    /// (F11 is full screen), the arrows and the named keys beside them.</summary>
+    public static TheoryData<string> BindableKeys()
+    {
+        var keys = new TheoryData<string>();
+        foreach (string k in "ABCDEFGHIJKLNOPQRSTUVWXYZ".Select(c => c.ToString())
+                     .Concat(Enumerable.Range(0, 10).SelectMany(i => new[] { $"D{i}", $"NumPad{i}" }))
+                     .Concat(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12 }.Select(i => $"F{i}"))
+                     .Concat(["Left", "Right", "Up", "Down", "Space", "Escape", "Insert", "Home", "End", "PageUp", "PageDown",
+                         "LeftControl", "RightControl", "LeftShift", "RightShift", "LeftAlt", "RightAlt", "OemComma", "OemPeriod",
+                         "OemMinus", "OemPlus", "OemQuestion", "OemSemicolon", "OemQuotes", "OemOpenBrackets", "OemCloseBrackets",
+                         "OemPipe", "OemTilde", "Multiply", "Add", "Subtract", "Divide", "Decimal"]))
+        {
+            keys.Add(k);
+        }
+        return keys;
+    }
+
+    [Theory]
+    [MemberData(nameof(BindableKeys))]
+    public void Every_key_a_player_may_bind_is_read_from_the_file(string key)
+    {
+        File.WriteAllText(_file, $$"""{ "keys.left": ["{{key}}", ""] }""");
+        var s = new PlayerSettings(_file, _log);
+        Assert.Empty(_log.Lines);
+        Assert.Equal([key, ""], (string[])s.Get("keys.left"));
+    }
+
+    [Theory]
+    [InlineData("A")]
+    [InlineData("B")]
+    [InlineData("X")]
+    [InlineData("Y")]
+    [InlineData("Start")]
+    [InlineData("Back")]
+    [InlineData("LeftShoulder")]
+    [InlineData("RightShoulder")]
+    [InlineData("LeftTrigger")]
+    [InlineData("RightTrigger")]
+    [InlineData("DPadUp")]
+    [InlineData("DPadDown")]
+    [InlineData("DPadLeft")]
+    [InlineData("DPadRight")]
+    [InlineData("LeftStick")]
+    [InlineData("RightStick")]
+    [InlineData("")]
+    public void Every_pad_button_a_player_may_bind_is_read_from_the_file(string button)
+    {
+        File.WriteAllText(_file, $$"""{ "pad.shoot": "{{button}}" }""");
+        var s = new PlayerSettings(_file, _log);
+        Assert.Empty(_log.Lines);
+        Assert.Equal(button, s.Get("pad.shoot"));
+    }
+
+    [Fact]
+    public void A_file_edited_by_hand_with_comments_is_read_and_the_saved_file_is_one_setting_a_line()
+    {
+        File.WriteAllText(_file, """
+            // turned down at night
+            { "audio.musicVolume": 0.3, /* the kids */ "audio.mute": true }
+            """);
+        var s = new PlayerSettings(_file, _log);
+        Assert.Empty(_log.Lines);
+        Assert.Equal(0.3, s.MusicVolume, 6);
+        Assert.True(s.Mute);
+
+        s.Set(PlayerSettings.MuteKey, false);
+        string saved = File.ReadAllText(_file);
+        string[] lines = saved.Split('\n');
+        Assert.Contains(lines, l => l.Trim() == "\"audio.musicVolume\": 0.3,");
+        Assert.Contains(lines, l => l.Trim() == "\"audio.mute\": false,");
+        Assert.EndsWith("}\n", saved, StringComparison.Ordinal);
+        Assert.Empty(AsideCopies());
+    }
+
+    [Fact]
+    public void Every_setting_says_what_it_does_for_the_help_and_the_settings_page()
+    {
+        foreach (SettingDef def in PlayerSettings.Defs)
+        {
+            Assert.True(def.Help.Length > 10, $"{def.Key}: \"{def.Help}\"");
+        }
+        Assert.Equal(PlayerSettings.Defs.Count, PlayerSettings.Defs.Select(d => d.Help).Distinct(StringComparer.Ordinal).Count());
     }
 
     [Fact]
