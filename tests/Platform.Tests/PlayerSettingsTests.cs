@@ -287,11 +287,11 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_file_edited_by_hand_with_comments_is_read_and_the_saved_file_is_one_setting_a_line()
+    public void A_file_edited_by_hand_with_comments_and_a_trailing_comma_is_read_and_the_saved_file_is_one_setting_a_line()
     {
         File.WriteAllText(_file, """
             // turned down at night
-            { "audio.musicVolume": 0.3, /* the kids */ "audio.mute": true }
+            { "audio.musicVolume": 0.3, /* the kids */ "audio.mute": true, }
             """);
         var s = new PlayerSettings(_file, _log);
         Assert.Empty(_log.Lines);
@@ -315,6 +315,33 @@ public sealed class PlayerSettingsTests : IDisposable
             Assert.True(def.Help.Length > 10, $"{def.Key}: \"{def.Help}\"");
         }
         Assert.Equal(PlayerSettings.Defs.Count, PlayerSettings.Defs.Select(d => d.Help).Distinct(StringComparer.Ordinal).Count());
+    }
+
+    [Fact]
+    public void A_long_bad_value_is_quoted_shortened_in_the_warning()
+    {
+        string value = new('a', 60);
+        File.WriteAllText(_file, $$"""{ "audio.mute": "{{value}}" }""");
+        _ = new PlayerSettings(_file, _log);
+        string warning = Assert.Single(_log.Lines).Message;
+        Assert.Contains($"found \"{new string('a', 36)}...;", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain(new string('a', 37), warning, StringComparison.Ordinal);
+
+        File.WriteAllText(_file, """{ "audio.mute": "yes, please" }""");
+        _ = new PlayerSettings(_file, _log);
+        Assert.Contains("found \"yes, please\";", _log.Lines[^1].Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_command_line_value_of_the_wrong_kind_is_refused_with_what_was_expected_and_a_good_one_is_seen_at_once()
+    {
+        var s = new PlayerSettings(_file, _log);
+        Assert.Equal("audio.musicVolume: expected a number from 0 to 1, not 'loud'", s.Override("audio.musicVolume", "loud"));
+        Assert.Equal("keys.left: expected an array of two key names (\"\" for an empty slot), not 'Left'", s.Override("keys.left", "Left"));
+        int revision = s.Revision;
+        Assert.Null(s.Override("audio.musicVolume", "0.25"));
+        Assert.True(s.Revision > revision);
+        Assert.Equal(0.25, s.MusicVolume, 6);
     }
 
     [Fact]
