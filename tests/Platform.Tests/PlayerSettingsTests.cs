@@ -345,6 +345,29 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Unbinding_takes_nothing_from_other_actions_and_an_action_may_have_no_key_at_all()
+    {
+        File.WriteAllText(_file, """{ "keys.left": ["", ""], "pad.pause": "" }""");
+        var s = new PlayerSettings(_file, _log);
+        Assert.Empty(_log.Lines);
+        Assert.Equal(["", ""], (string[])s.Get("keys.left"));
+        // Clearing a slot or a pad button is no taking of a key: nothing else is said to lose one.
+        Assert.Empty(s.BindKey("right", 1, ""));
+        Assert.Null(s.BindPad("shoot", ""));
+        Assert.Equal("", s.Get("pad.shoot"));
+    }
+
+    [Fact]
+    public void Reset_to_defaults_also_ends_what_the_command_line_set_for_the_run()
+    {
+        var s = new PlayerSettings(_file, _log);
+        Assert.Null(s.Override(PlayerSettings.MuteKey, "true"));
+        Assert.True(s.Mute);
+        s.ResetToDefaults();
+        Assert.False(s.Mute);
+    }
+
+    [Fact]
     public void A_file_that_is_not_utf8_is_kept_aside()
     {
         File.WriteAllBytes(_file, [(byte)'{', 0xC3, 0x28, (byte)'}']);
