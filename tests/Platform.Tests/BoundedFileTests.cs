@@ -16,6 +16,25 @@ public sealed class BoundedFileTests : IDisposable
 
     private string At(string name) => Path.Combine(_dir, name);
 
+    /// <summary>
+    /// Opens the file for this process alone. Another test starting a process at that moment briefly holds a copy of
+    /// every open file (between its fork and its exec), locks included, so the open is tried again for a moment.
+    /// </summary>
+    private static FileStream HoldAlone(string path)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (attempt < 200)
+            {
+                Thread.Sleep(10);
+            }
+        }
+    }
+
     [Fact]
     public void A_name_with_a_nul_in_it_is_refused_and_the_file_before_the_nul_is_not_read()
     {
@@ -79,7 +98,7 @@ public sealed class BoundedFileTests : IDisposable
             return;
         }
         File.WriteAllText(At("held.json"), "{ }");
-        using (new FileStream(At("held.json"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        using (HoldAlone(At("held.json")))
         {
             var e = Assert.Throws<FileBusyException>(() => BoundedFile.ReadAllBytes(At("held.json")));
             Assert.Contains("being used by another process", e.Message, StringComparison.Ordinal);
@@ -123,15 +142,14 @@ public sealed class BoundedFileTests : IDisposable
             return;
         }
         File.WriteAllText(At("plain.txt"), "x");
+        File.WriteAllText(At("held.txt"), "y");
+        using FileStream held = HoldAlone(At("held.txt"));
         int before = Directory.GetFiles("/proc/self/fd").Length;
         for (int i = 0; i < 300; i++)
         {
             BoundedFile.ReadAllBytes(At("plain.txt"));
             Assert.Throws<FileRefusedException>(() => BoundedFile.ReadAllBytes("/dev/null"));
-            using (new FileStream(At("plain.txt"), FileMode.Open, FileAccess.Read, FileShare.None))
-            {
-                Assert.Throws<FileBusyException>(() => BoundedFile.ReadAllBytes(At("plain.txt")));
-            }
+            Assert.Throws<FileBusyException>(() => BoundedFile.ReadAllBytes(At("held.txt")));
         }
         // Other tests open and close files meanwhile; a leak here would be 900 descriptors.
         Assert.True(Directory.GetFiles("/proc/self/fd").Length < before + 100, $"{before} open files before, {Directory.GetFiles("/proc/self/fd").Length} after");
