@@ -317,6 +317,61 @@ public sealed class AdsManagerTests
         Assert.Equal(loads + 1, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    // the scene's ids (empty: not set), the ids network A is asked with
+    [InlineData("", "", "initialize pub-app", "load rewarded pub-video")]
+    [InlineData("scene-app", "scene-video", "initialize scene-app", "load rewarded scene-video")]
+    [InlineData("", "scene-video", "initialize pub-app", "load rewarded scene-video")]
+    public void Ids_the_scene_leaves_empty_come_from_the_ad_settings(string appId, string videoId, string initialize, string load)
+    {
+        var f = new AdsFixture(s =>
+        {
+            s.NetworkA.AppId = "pub-app";
+            s.NetworkA.RewardedUnitId = "pub-video";
+        }, manager: false);
+        SceneObject m = f.Engine.CreateObject("Ads");
+        AdsManager manager = m.AddComponent<AdsManager>();
+        manager.adMobAppID = appId;
+        manager.videoAdMobId = videoId;
+        f.Engine.Scenes.LoadObjects("MainMenu", [m], 0);
+        Assert.Equal(initialize, f.Ads.A.Calls[0]);
+        Assert.Equal(load, f.Ads.A.Calls[1]);
+    }
+
+    [Fact]
+    public void A_retry_that_comes_due_while_a_load_is_in_flight_asks_for_no_second_load()
+    {
+        var f = new AdsFixture(s => s.NetworkA.FillRate = 0);
+        // The first load fails at 1.2 s and a retry is due at 6.2 s; at 5.8 s a closed video asks for a load of its
+        // own, which is still in flight (a load takes 1 s) when the retry comes due.
+        f.StepSeconds(5.8);
+        f.Manager!.HandleRewardBasedVideoClosedAdMob(null, EventArgs.Empty);
+        f.StepSeconds(0.7);
+        Assert.Equal(2, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Failures_while_a_retry_waits_add_no_second_retry_and_do_not_lengthen_the_wait()
+    {
+        var f = new AdsFixture(s => s.NetworkA.FillRate = 0);
+        // The first load fails at 1.2 s: a retry waits until 6.2 s. Two closed videos at 1.5 s and 2.8 s ask for
+        // loads that fail at 2.5 s and 3.8 s, while that retry waits.
+        f.StepSeconds(1.5);
+        f.Manager!.HandleRewardBasedVideoClosedAdMob(null, EventArgs.Empty);
+        f.StepSeconds(1.3);
+        f.Manager.HandleRewardBasedVideoClosedAdMob(null, EventArgs.Empty);
+        f.StepSeconds(3.0);
+        int loads = f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal));
+        Assert.Equal(3, loads);
+        // The one retry at 6.2 s; its failure at 7.2 s waits 10 s (the wait doubled once), so the next is at 17.2 s.
+        f.StepSeconds(0.6);
+        Assert.Equal(4, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
+        f.StepSeconds(10.7);
+        Assert.Equal(4, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
+        f.StepSeconds(0.5);
+        Assert.Equal(5, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Instance_finds_the_manager_lazily_and_finds_none_where_there_is_none()
     {
