@@ -91,10 +91,15 @@ public static class CampaignBench
         var byDifficulty = new Dictionary<string, List<CampaignRecord>>();
         for (int i = 0; i < jobs.Count; i++)
         {
-            if (results[i] is { } r)
+            if (results[i] is not { } r)
             {
-                (byDifficulty.TryGetValue(jobs[i].d, out List<CampaignRecord>? list) ? list : byDifficulty[jobs[i].d] = []).Add(r);
+                continue;
             }
+            if (!byDifficulty.TryGetValue(jobs[i].d, out List<CampaignRecord>? list))
+            {
+                byDifficulty[jobs[i].d] = list = [];
+            }
+            list.Add(r);
         }
         List<CampaignRecord> records = byDifficulty.GetValueOrDefault(difficulties.Length == 1 ? difficulties[0] : "normal") ?? [];
         if (json is not null)

@@ -17,6 +17,7 @@ public sealed class Graze : Script
     private readonly List<(SceneObject Round, float Leaves, int Hits)> _inside = new(MostWatched);
     private CircleCollider2D? _ring;
     private Collider2D? _hitbox;
+    private AudioSource? _tick;
     private GameManager? _manager;
 
     /// <summary>The rounds being watched now, for tests and dumps.</summary>
@@ -26,6 +27,7 @@ public sealed class Graze : Script
     {
         _ring = GetComponent<CircleCollider2D>();
         _hitbox = SceneObject.Parent?.GetComponent<Collider2D>();
+        _tick = GetComponent<AudioSource>();
         _manager = Engine.FindObjectOfType<GameManager>();
     }
 
@@ -75,7 +77,7 @@ public sealed class Graze : Script
             {
                 _inside.RemoveAt(i);
                 _manager.NoteGraze();
-                GetComponent<AudioSource>()?.Play();
+                _tick?.Play();
             }
         }
     }

@@ -46,9 +46,11 @@ public sealed class ClearBonus : Script
         {
             // Two lines: what the ship kept (lives, no hit), then how it flew (near misses, time).
             string kept = Strings.Format("win.lives", forLives) + (forNoHit > 0 ? "   " + Strings.Format("win.noHit", forNoHit) : "");
-            string flown = string.Join("   ", [
-                .. forGrazes > 0 ? [Strings.Format("win.graze", forGrazes)] : Array.Empty<string>(),
-                .. forTime > 0 ? [Strings.Format("win.time", forTime)] : Array.Empty<string>()]);
+            string flown = forGrazes > 0 ? Strings.Format("win.graze", forGrazes) : "";
+            if (forTime > 0)
+            {
+                flown += (flown.Length > 0 ? "   " : "") + Strings.Format("win.time", forTime);
+            }
             tally.text = flown.Length > 0 ? kept + "\n" + flown : kept;
         }
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"clear bonus {Bonus}: {lives} lives, {hits} hits, {grazes} grazes, {seconds:0} s"));

@@ -347,7 +347,7 @@ public sealed class AdsManagerTests
         f.StepSeconds(5.8);
         f.Manager!.HandleRewardBasedVideoClosedAdMob(null, EventArgs.Empty);
         f.StepSeconds(0.7);
-        Assert.Equal(2, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
+        Assert.Equal(2, RewardedLoads(f));
     }
 
     [Fact]
@@ -361,16 +361,18 @@ public sealed class AdsManagerTests
         f.StepSeconds(1.3);
         f.Manager.HandleRewardBasedVideoClosedAdMob(null, EventArgs.Empty);
         f.StepSeconds(3.0);
-        int loads = f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal));
-        Assert.Equal(3, loads);
+        Assert.Equal(3, RewardedLoads(f));
         // The one retry at 6.2 s; its failure at 7.2 s waits 10 s (the wait doubled once), so the next is at 17.2 s.
         f.StepSeconds(0.6);
-        Assert.Equal(4, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
+        Assert.Equal(4, RewardedLoads(f));
         f.StepSeconds(10.7);
-        Assert.Equal(4, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
+        Assert.Equal(4, RewardedLoads(f));
         f.StepSeconds(0.5);
-        Assert.Equal(5, f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal)));
+        Assert.Equal(5, RewardedLoads(f));
     }
+
+    /// <summary>How many loads of the rewarded video network A has been asked for.</summary>
+    private static int RewardedLoads(AdsFixture f) => f.Ads.A.Calls.Count(c => c.StartsWith("load rewarded", StringComparison.Ordinal));
 
     [Fact]
     public void Instance_finds_the_manager_lazily_and_finds_none_where_there_is_none()
